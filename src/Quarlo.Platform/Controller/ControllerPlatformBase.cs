@@ -1,0 +1,97 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+
+namespace Quarlo.Platform.Controller;
+
+/// <summary>
+/// Event queue shared by every platform implementation: producers on any thread call the
+/// Enqueue* methods; <see cref="DispatchPending"/> raises the events on the main thread.
+/// </summary>
+public abstract class ControllerPlatformBase : IControllerPlatform
+{
+    private readonly ConcurrentQueue<PlatformEvent> pending = new();
+    private volatile bool isReady;
+    private volatile string? sessionCode;
+
+    public event Action<string>? Ready;
+    public event Action<int>? Connected;
+    public event Action<int>? Disconnected;
+    public event Action<int, JsonNode>? Message;
+    public event Action? GameEnded;
+    public event Action? AdvertShown;
+    public event Action<bool>? AdvertCompleted;
+
+    public bool IsReady => isReady;
+    public string? SessionCode => sessionCode;
+
+    public virtual IReadOnlyList<string> JoinAddresses => Array.Empty<string>();
+
+    /// <summary>Number of events waiting for the next dispatch.</summary>
+    public int PendingCount => pending.Count;
+
+    protected void EnqueueReady(string code) => pending.Enqueue(new PlatformEvent(PlatformEventKind.Ready, 0, code, null, false));
+    protected void EnqueueConnect(int deviceId) => pending.Enqueue(new PlatformEvent(PlatformEventKind.Connect, deviceId, null, null, false));
+    protected void EnqueueDisconnect(int deviceId) => pending.Enqueue(new PlatformEvent(PlatformEventKind.Disconnect, deviceId, null, null, false));
+    protected void EnqueueMessage(int deviceId, JsonNode data) => pending.Enqueue(new PlatformEvent(PlatformEventKind.Message, deviceId, null, data, false));
+    protected void EnqueueGameEnd() => pending.Enqueue(new PlatformEvent(PlatformEventKind.GameEnd, 0, null, null, false));
+    protected void EnqueueAdvertShown() => pending.Enqueue(new PlatformEvent(PlatformEventKind.AdvertShown, 0, null, null, false));
+    protected void EnqueueAdvertComplete(bool shown) => pending.Enqueue(new PlatformEvent(PlatformEventKind.AdvertComplete, 0, null, null, shown));
+
+    public void DispatchPending()
+    {
+        // Only what was queued before this call is handed over, so a handler that causes new
+        // events (or a flood from the network) cannot keep one frame from ending.
+        var count = pending.Count;
+        for (var i = 0; i < count && pending.TryDequeue(out var e); i++)
+        {
+            OnDispatching(e);
+            switch (e.Kind)
+            {
+                case PlatformEventKind.Ready:
+                    sessionCode = e.Text;
+                    isReady = true;
+                    Ready?.Invoke(e.Text!);
+                    break;
+                case PlatformEventKind.Connect: Connected?.Invoke(e.DeviceId); break;
+                case PlatformEventKind.Disconnect: Disconnected?.Invoke(e.DeviceId); break;
+                case PlatformEventKind.Message: Message?.Invoke(e.DeviceId, e.Data!); break;
+                case PlatformEventKind.GameEnd: GameEnded?.Invoke(); break;
+                case PlatformEventKind.AdvertShown: AdvertShown?.Invoke(); break;
+                case PlatformEventKind.AdvertComplete: AdvertCompleted?.Invoke(e.Flag); break;
+            }
+        }
+    }
+
+    /// <summary>Hook for measuring hand-over latency; runs on the main thread just before an event is raised.</summary>
+    protected virtual void OnDispatching(in PlatformEvent e)
+    {
+    }
+
+    public abstract IReadOnlyList<int> GetControllerDeviceIds();
+    public abstract string? GetNickname(int deviceId);
+    public abstract string? GetProfilePicture(int deviceId, int size);
+    public abstract JsonNode? GetCustomDeviceState(int deviceId = 0);
+    public abstract void SetCustomDeviceState(JsonNode? state);
+    public abstract void SetCustomDeviceStateProperty(string key, JsonNode? value);
+    public abstract void HideDefaultUI();
+    public abstract void ShowAd();
+    public abstract void SendMessage(int deviceId, JsonNode? data);
+}
+
+public enum PlatformEventKind
+{
+    Ready,
+    Connect,
+    Disconnect,
+    Message,
+    GameEnd,
+    AdvertShown,
+    AdvertComplete,
+}
+
+/// <summary>One queued platform event.</summary>
+public readonly record struct PlatformEvent(PlatformEventKind Kind, int DeviceId, string? Text, JsonNode? Data, bool Flag)
+{
+    /// <summary>Stopwatch timestamp taken when the event was queued.</summary>
+    public long QueuedAt { get; init; } = System.Diagnostics.Stopwatch.GetTimestamp();
+}

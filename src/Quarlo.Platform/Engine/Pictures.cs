@@ -1,0 +1,202 @@
+using SkiaSharp;
+
+namespace Quarlo.Platform.Engine;
+
+/// <summary>Four 8-bit channels.</summary>
+public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly Color32 White = new(255, 255, 255);
+    public static readonly Color32 Black = new(0, 0, 0);
+    public static readonly Color32 Transparent = new(0, 0, 0, 0);
+
+    public Color32 WithAlpha(byte a) => this with { A = a };
+
+    public override string ToString() => $"({R}, {G}, {B}, {A})";
+}
+
+/// <summary>A decoded picture: RGBA pixels, rows top to bottom. The renderer uploads it once per version.</summary>
+public sealed class Picture
+{
+    private static int nextId;
+
+    public Picture(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("Pixel data does not match the size.");
+        }
+
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public byte[] Rgba { get; }
+
+    /// <summary>Unique per picture, so a renderer can cache its texture.</summary>
+    public int Id { get; }
+
+    public string? Name { get; init; }
+
+    public static Picture Solid(int width, int height, Color32 colour)
+    {
+        var px = new byte[width * height * 4];
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            px[i] = colour.R;
+            px[i + 1] = colour.G;
+            px[i + 2] = colour.B;
+            px[i + 3] = colour.A;
+        }
+
+        return new Picture(width, height, px);
+    }
+
+    /// <summary>Decodes PNG, JPEG or WebP bytes; refuses pictures larger than <paramref name="maxSide"/> before decoding.</summary>
+    public static Picture Decode(ReadOnlySpan<byte> encoded, int maxSide = 4096)
+    {
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("Not a picture.");
+        if (codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Webp))
+        {
+            throw new InvalidDataException($"Unsupported picture type {codec.EncodedFormat}.");
+        }
+
+        var info = codec.Info;
+        if (info.Width <= 0 || info.Height <= 0 || info.Width > maxSide || info.Height > maxSide)
+        {
+            throw new InvalidDataException($"Picture of {info.Width}×{info.Height} is out of bounds.");
+        }
+
+        var target = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(target);
+        var result = codec.GetPixels(target, bitmap.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        {
+            throw new InvalidDataException($"Picture could not be decoded ({result}).");
+        }
+
+        var pixels = bitmap.GetPixelSpan().ToArray();
+        return new Picture(info.Width, info.Height, pixels);
+    }
+}
+
+/// <summary>A rectangle of a picture with a pivot (0..1) and a pixels-per-unit scale.</summary>
+public sealed record Sprite(Picture Picture, float X, float Y, float Width, float Height, float PivotX, float PivotY, float PixelsPerUnit)
+{
+    /// <summary>A sprite over the whole picture, centred, 100 pixels per unit.</summary>
+    public static Sprite Whole(Picture picture) => new(picture, 0, 0, picture.Width, picture.Height, 0.5f, 0.5f, 100f);
+}
+
+/// <summary>A picture download a routine can wait for.</summary>
+public sealed class PictureDownload : IWaitable
+{
+    public PictureDownload(string address) => Address = address;
+
+    public string Address { get; }
+
+    public bool IsDone { get; private set; }
+
+    public Picture? Picture { get; private set; }
+
+    public string? Error { get; private set; }
+
+    public bool Succeeded => IsDone && Picture != null;
+
+    /// <summary>Main thread only.</summary>
+    public void Finish(Picture picture)
+    {
+        Picture = picture;
+        IsDone = true;
+    }
+
+    /// <summary>Main thread only.</summary>
+    public void Fail(string error)
+    {
+        Error = error;
+        IsDone = true;
+    }
+}
+
+/// <summary>Starts picture downloads; results are handed over on the main thread.</summary>
+public interface IPictureLoader
+{
+    PictureDownload Load(string address, MainThreadQueue mainThread);
+}
+
+/// <summary>Downloads over HTTP with a size cap and a timeout; decoding happens off the main thread.</summary>
+public sealed class HttpPictureLoader : IPictureLoader, IDisposable
+{
+    private readonly HttpClient http;
+    private readonly long maxBytes;
+
+    public HttpPictureLoader(TimeSpan? timeout = null, long maxBytes = 4 * 1024 * 1024)
+    {
+        this.maxBytes = maxBytes;
+        http = new HttpClient(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false })
+        {
+            Timeout = timeout ?? TimeSpan.FromSeconds(10),
+            MaxResponseContentBufferSize = maxBytes,
+        };
+    }
+
+    public PictureDownload Load(string address, MainThreadQueue mainThread)
+    {
+        var download = new PictureDownload(address);
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            download.Fail("not an http address");
+            return download;
+        }
+
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                response.EnsureSuccessStatusCode();
+                if (response.Content.Headers.ContentLength > maxBytes)
+                {
+                    throw new InvalidDataException("picture too large");
+                }
+
+                var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                var picture = Picture.Decode(bytes);
+                mainThread.Post(() => download.Finish(picture));
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException or IOException)
+            {
+                mainThread.Post(() => download.Fail(e.Message));
+            }
+        });
+        return download;
+    }
+
+    public void Dispose() => http.Dispose();
+}
+
+/// <summary>A loader tests finish by hand: every request waits until the test completes or fails it.</summary>
+public sealed class ManualPictureLoader : IPictureLoader
+{
+    public List<PictureDownload> Requests { get; } = new();
+
+    /// <summary>When set, every request finishes at once with this picture.</summary>
+    public Picture? AnswerAtOnce { get; set; }
+
+    public PictureDownload Load(string address, MainThreadQueue mainThread)
+    {
+        var d = new PictureDownload(address);
+        Requests.Add(d);
+        if (AnswerAtOnce != null)
+        {
+            d.Finish(AnswerAtOnce);
+        }
+
+        return d;
+    }
+}

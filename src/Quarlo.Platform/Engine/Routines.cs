@@ -1,0 +1,155 @@
+using System.Collections;
+
+namespace Quarlo.Platform.Engine;
+
+/// <summary>Something a routine can wait for.</summary>
+public interface IWaitable
+{
+    bool IsDone { get; }
+}
+
+/// <summary>Waits in game time: stands still while the time scale is 0.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(double seconds) => Seconds = seconds;
+
+    public double Seconds { get; }
+}
+
+/// <summary>Waits until a condition holds, tested once per frame after the per-frame steps.</summary>
+public sealed class WaitUntil : IWaitable
+{
+    private readonly Func<bool> condition;
+
+    public WaitUntil(Func<bool> condition) => this.condition = condition;
+
+    public bool IsDone => condition();
+}
+
+/// <summary>A running timed routine.</summary>
+public sealed class Routine
+{
+    internal Routine(Behaviour owner, IEnumerator steps)
+    {
+        Owner = owner;
+        Steps = steps;
+    }
+
+    public Behaviour Owner { get; }
+
+    internal IEnumerator Steps { get; }
+
+    internal double ResumeAt { get; set; }
+
+    internal IWaitable? WaitingFor { get; set; }
+
+    public bool IsFinished { get; internal set; }
+}
+
+/// <summary>Runs the timed routines of all objects on the main thread.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Engine engine;
+    private readonly List<Routine> running = new();
+    private readonly List<Routine> snapshot = new();
+
+    internal RoutineScheduler(Engine engine) => this.engine = engine;
+
+    public int Count => running.Count;
+
+    internal Routine Start(Behaviour owner, IEnumerator steps)
+    {
+        var routine = new Routine(owner, steps);
+        if (!owner.Object.ActiveInHierarchy)
+        {
+            // An inactive object runs no routines; starting one there is a no-op.
+            routine.IsFinished = true;
+            return routine;
+        }
+
+        running.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    internal void StopAll(SceneObject owner)
+    {
+        foreach (var r in running)
+        {
+            if (r.Owner.Object == owner)
+            {
+                r.IsFinished = true;
+            }
+        }
+
+        running.RemoveAll(r => r.IsFinished);
+    }
+
+    /// <summary>Resumes every routine whose wait is over; called once per frame after the per-frame steps.</summary>
+    internal void Resume()
+    {
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        foreach (var r in snapshot)
+        {
+            if (r.IsFinished)
+            {
+                continue;
+            }
+
+            if (!r.Owner.Object.ActiveInHierarchy || !r.Owner.Enabled && r.Owner.Object.IsDestroyed)
+            {
+                r.IsFinished = true;
+                continue;
+            }
+
+            if (r.WaitingFor != null ? r.WaitingFor.IsDone : engine.GameTime >= r.ResumeAt)
+            {
+                Advance(r);
+            }
+        }
+
+        running.RemoveAll(r => r.IsFinished);
+    }
+
+    /// <summary>Ends every routine of objects that are no longer active (switched off or destroyed).</summary>
+    internal void EndInactive()
+    {
+        foreach (var r in running)
+        {
+            if (!r.Owner.Object.ActiveInHierarchy)
+            {
+                r.IsFinished = true;
+            }
+        }
+
+        running.RemoveAll(r => r.IsFinished);
+    }
+
+    private void Advance(Routine r)
+    {
+        r.WaitingFor = null;
+        r.ResumeAt = double.NegativeInfinity;
+        if (!r.Steps.MoveNext())
+        {
+            r.IsFinished = true;
+            return;
+        }
+
+        switch (r.Steps.Current)
+        {
+            case null:
+                // Next frame.
+                r.ResumeAt = double.NegativeInfinity;
+                break;
+            case WaitSeconds w:
+                r.ResumeAt = engine.GameTime + w.Seconds;
+                break;
+            case IWaitable waitable:
+                r.WaitingFor = waitable;
+                break;
+            case var other:
+                throw new InvalidOperationException($"A routine of '{r.Owner.Object.Name}' yielded {other.GetType().Name}, which is not a wait.");
+        }
+    }
+}
