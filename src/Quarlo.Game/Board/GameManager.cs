@@ -1,0 +1,441 @@
+using System.Numerics;
+using Quarlo.Game.Link;
+using Quarlo.Platform.Controller;
+using Quarlo.Platform.Engine;
+
+namespace Quarlo.Game.Board;
+
+/// <summary>
+/// Runs one game on the "Quarlo" screen (object "Game Manager"): turn, die, pawn moves,
+/// end-of-move resolution, phone views, pause, completion and adverts. Made anew with every
+/// load of the screen, so each game starts from fresh state. Scene fields are set by the
+/// screen's builder before the object is created.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    /// <summary>Name of the object carrying the game manager; the link code finds it by this name.</summary>
+    public const string ObjectName = "Game Manager";
+
+    public AirInput airInput1 = null!;
+    public AirInput airInput2 = null!;
+    public AirInput airInput3 = null!;
+    public AirInput airInput4 = null!;
+    public AirInputManager airInputManager = null!;
+    public bool changeView;
+    public bool finishTurn;
+    public bool aiRollTheDice;
+    public bool aiMove;
+    public bool aiHasMove;
+    public bool playerCompleteMove;
+    public bool playerMoveFinish;
+    public bool aiRedPlay;
+    public bool aiGreenPlay;
+    public bool aiBluePlay;
+    public bool aiYellowPlay;
+
+    /// <summary>Slot 1 paused the game (pause panel shown).</summary>
+    public bool pausedByMaster;
+
+    /// <summary>An advert is on screen. Kept apart from slot 1's pause so each end lifts only its own.</summary>
+    public bool pausedByAdvert;
+
+    public bool setGameCompletedView;
+    public bool gameCompleted;
+    public bool diceStop;
+    public int numberOfTurns;
+    public int numberOfTurnsComplete;
+    public Text redPercent = null!;
+    public Text bluePercent = null!;
+    public Text greenPercent = null!;
+    public Text yellowPercent = null!;
+    public Text redNickName = null!;
+    public Text blueNickName = null!;
+    public Text greenNickName = null!;
+    public Text yellowNickName = null!;
+    public SceneObject redInfoPanel = null!;
+    public SceneObject blueInfoPanel = null!;
+    public SceneObject greenInfoPanel = null!;
+    public SceneObject yellowInfoPanel = null!;
+    public Image redPhoto = null!;
+    public Image bluePhoto = null!;
+    public Image greenPhoto = null!;
+    public Image yellowPhoto = null!;
+    public Image redPrizeProfile = null!;
+    public Image bluePrizeProfile = null!;
+    public Image greenPrizeProfile = null!;
+    public Image yellowPrizeProfile = null!;
+    public List<string> winnerList;
+    public bool redWin;
+    public bool blueWin;
+    public bool greenWin;
+    public bool yellowWin;
+    public bool setLastPosition;
+    public Sprite? goldPrize;
+    public Sprite? silverPrize;
+    public Sprite? bronzePrize;
+    public Image redPrize = null!;
+    public Image greenPrize = null!;
+    public Image bluePrize = null!;
+    public Image yellowPrize = null!;
+    public SceneObject quarloTexture = null!;
+    public bool changeOverlap;
+    public SceneObject rulesPanel01 = null!;
+    public SceneObject rulesPanel02 = null!;
+    public SceneObject rulesPanel03 = null!;
+    public int rulesAnimationState;
+    public Image redFill = null!;
+    public Image blueFill = null!;
+    public Image greenFill = null!;
+    public Image yellowFill = null!;
+    public int overlapOffset;
+    public SceneObject areYouSurePanel = null!;
+    public bool playerNotInitializedRunning;
+    public bool AiRollTheDiceRunning;
+    public bool AiCheckForMoveRunning;
+    public bool RestartIaBrainRunning;
+    public Text sessionCode = null!;
+    public int totalBlueInHouse;
+    public int totalRedInHouse;
+    public int totalGreenInHouse;
+    public int totalYellowInHouse;
+    public SceneObject frameRed = null!;
+    public SceneObject frameGreen = null!;
+    public SceneObject frameBlue = null!;
+    public SceneObject frameYellow = null!;
+    public SceneObject redPlayer1Border = null!;
+    public SceneObject redPlayer2Border = null!;
+    public SceneObject redPlayer3Border = null!;
+    public SceneObject redPlayer4Border = null!;
+    public SceneObject greenPlayer1Border = null!;
+    public SceneObject greenPlayer2Border = null!;
+    public SceneObject greenPlayer3Border = null!;
+    public SceneObject greenPlayer4Border = null!;
+    public SceneObject bluePlayer1Border = null!;
+    public SceneObject bluePlayer2Border = null!;
+    public SceneObject bluePlayer3Border = null!;
+    public SceneObject bluePlayer4Border = null!;
+    public SceneObject yellowPlayer1Border = null!;
+    public SceneObject yellowPlayer2Border = null!;
+    public SceneObject yellowPlayer3Border = null!;
+    public SceneObject yellowPlayer4Border = null!;
+    public Vector3 redPlayer1Pos;
+    public Vector3 redPlayer2Pos;
+    public Vector3 redPlayer3Pos;
+    public Vector3 redPlayer4Pos;
+    public Vector3 greenPlayer1Pos;
+    public Vector3 greenPlayer2Pos;
+    public Vector3 greenPlayer3Pos;
+    public Vector3 greenPlayer4Pos;
+    public Vector3 bluePlayer1Pos;
+    public Vector3 bluePlayer2Pos;
+    public Vector3 bluePlayer3Pos;
+    public Vector3 bluePlayer4Pos;
+    public Vector3 yellowPlayer1Pos;
+    public Vector3 yellowPlayer2Pos;
+    public Vector3 yellowPlayer3Pos;
+    public Vector3 yellowPlayer4Pos;
+    public SceneObject diceRoll = null!;
+    public SceneObject redDiceRoll = null!;
+    public SceneObject greenDiceRoll = null!;
+    public SceneObject blueDiceRoll = null!;
+    public SceneObject yellowDiceRoll = null!;
+    public Button redPlayer1Button = null!;
+    public Button redPlayer2Button = null!;
+    public Button redPlayer3Button = null!;
+    public Button redPlayer4Button = null!;
+    public Button greenPlayer1Button = null!;
+    public Button greenPlayer2Button = null!;
+    public Button greenPlayer3Button = null!;
+    public Button greenPlayer4Button = null!;
+    public Button bluePlayer1Button = null!;
+    public Button bluePlayer2Button = null!;
+    public Button bluePlayer3Button = null!;
+    public Button bluePlayer4Button = null!;
+    public Button yellowPlayer1Button = null!;
+    public Button yellowPlayer2Button = null!;
+    public Button yellowPlayer3Button = null!;
+    public Button yellowPlayer4Button = null!;
+    public SceneObject blueScreen = null!;
+    public SceneObject greenScreen = null!;
+    public SceneObject yellowScreen = null!;
+    public SceneObject redScreen = null!;
+    public SceneObject pausePanel = null!;
+    public string playerTurn;
+    public string currentPlayer;
+    public string currentPlayerName;
+    public SceneObject redDiceRollPos = null!;
+    public SceneObject greenDiceRollPos = null!;
+    public SceneObject blueDiceRollPos = null!;
+    public SceneObject yellowDiceRollPos = null!;
+    public SceneObject redPlayer1 = null!;
+    public SceneObject redPlayer2 = null!;
+    public SceneObject redPlayer3 = null!;
+    public SceneObject redPlayer4 = null!;
+    public SceneObject greenPlayer1 = null!;
+    public SceneObject greenPlayer2 = null!;
+    public SceneObject greenPlayer3 = null!;
+    public SceneObject greenPlayer4 = null!;
+    public SceneObject bluePlayer1 = null!;
+    public SceneObject bluePlayer2 = null!;
+    public SceneObject bluePlayer3 = null!;
+    public SceneObject bluePlayer4 = null!;
+    public SceneObject yellowPlayer1 = null!;
+    public SceneObject yellowPlayer2 = null!;
+    public SceneObject yellowPlayer3 = null!;
+    public SceneObject yellowPlayer4 = null!;
+    public int redPlayer1Steps;
+    public int redPlayer2Steps;
+    public int redPlayer3Steps;
+    public int redPlayer4Steps;
+    public int greenPlayer1Steps;
+    public int greenPlayer2Steps;
+    public int greenPlayer3Steps;
+    public int greenPlayer4Steps;
+    public int bluePlayer1Steps;
+    public int bluePlayer2Steps;
+    public int bluePlayer3Steps;
+    public int bluePlayer4Steps;
+    public int yellowPlayer1Steps;
+    public int yellowPlayer2Steps;
+    public int yellowPlayer3Steps;
+    public int yellowPlayer4Steps;
+    public int selectDiceNumAnimation;
+    public SceneObject dice1RollAnimation = null!;
+    public SceneObject dice2RollAnimation = null!;
+    public SceneObject dice3RollAnimation = null!;
+    public SceneObject dice4RollAnimation = null!;
+    public SceneObject dice5RollAnimation = null!;
+    public SceneObject dice6RollAnimation = null!;
+    public List<SceneObject> redMovementBlock;
+    public List<SceneObject> greenMovementBlock;
+    public List<SceneObject> yellowMovementBlock;
+    public List<SceneObject> blueMovementBlock;
+    public SceneObject gameCompletedScreen = null!;
+    public GameRandom randomNo = null!;
+    public Button DiceRollButton = null!;
+    public int howManyPlayers;
+
+    private IControllerPlatform? platform;
+
+    public GameManager()
+    {
+        overlapOffset = 2;
+        winnerList = new List<string>();
+        playerTurn = "RED";
+        currentPlayer = "none";
+        currentPlayerName = "none";
+        redMovementBlock = new List<SceneObject>();
+        greenMovementBlock = new List<SceneObject>();
+        yellowMovementBlock = new List<SceneObject>();
+        blueMovementBlock = new List<SceneObject>();
+    }
+
+    /// <summary>The game is paused, by slot 1 or by an advert on screen.</summary>
+    public bool pause => pausedByMaster || pausedByAdvert;
+
+    protected override void OnCreate()
+    {
+        airInputManager = Engine.Find("AirInputManager")!.RequireComponent<AirInputManager>();
+        airInput1 = Engine.Find("ControllerOne")!.RequireComponent<AirInput>();
+        airInput2 = Engine.Find("ControllerTwo")!.RequireComponent<AirInput>();
+        airInput3 = Engine.Find("ControllerThree")!.RequireComponent<AirInput>();
+        airInput4 = Engine.Find("ControllerFour")!.RequireComponent<AirInput>();
+        platform = airInputManager.Platform;
+        if (platform != null)
+        {
+            platform.AdvertShown += OnAdShow;
+            platform.AdvertCompleted += OnAdComplete;
+        }
+
+        DefineOperation(nameof(InitializeDice), InitializeDice);
+        DefineOperation(nameof(DiceRoll), DiceRoll);
+        DefineOperation(nameof(yesGameCompleted), yesGameCompleted);
+        DefineOperation(nameof(noGameCompleted), noGameCompleted);
+        DefineOperation(nameof(SetNick), SetNick);
+        for (var pawn = 0; pawn < PawnTable.PawnCount; pawn++)
+        {
+            var each = pawn;
+            DefineOperation(MoveName(pawn), () => Move(each));
+        }
+
+        DefineRoutine(nameof(PlayersNotInitialized), PlayersNotInitialized);
+        DefineRoutine(nameof(GameCompletedRoutine), GameCompletedRoutine);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (platform != null)
+        {
+            platform.AdvertShown -= OnAdShow;
+            platform.AdvertCompleted -= OnAdComplete;
+            platform = null;
+        }
+    }
+
+    /// <summary>Set-up: a fresh game in the roll phase, red on turn, every pawn in its yard.</summary>
+    protected override void OnStart()
+    {
+        sessionCode.Value = airInputManager.sessionCode;
+        playerNotInitializedRunning = false;
+        howManyPlayers = Engine.Preferences.GetInt(Preference.HowManyPlayers, 0);
+        diceStop = true;
+        setGameCompletedView = gameCompleted = playerMoveFinish = aiHasMove = playerCompleteMove = false;
+        changeView = finishTurn = aiRollTheDice = aiMove = false;
+        numberOfTurns = 0;
+        numberOfTurnsComplete = 0;
+        areYouSurePanel.SetActive(false);
+        AiCheckForMoveRunning = AiRollTheDiceRunning = RestartIaBrainRunning = false;
+        aiRedPlay = aiGreenPlay = aiBluePlay = aiYellowPlay = false;
+        setLastPosition = redWin = blueWin = greenWin = yellowWin = false;
+        redPrizeProfile.Object.SetActive(false);
+        bluePrizeProfile.Object.SetActive(false);
+        greenPrizeProfile.Object.SetActive(false);
+        yellowPrizeProfile.Object.SetActive(false);
+        pausePanel.SetActive(false);
+        redPercent.Value = bluePercent.Value = greenPercent.Value = yellowPercent.Value = "0% complete";
+        redFill.FillAmount = blueFill.FillAmount = greenFill.FillAmount = yellowFill.FillAmount = 0;
+        gameCompletedScreen.SetActive(false);
+        SetNick();
+        randomNo = Engine.NewRandom();
+        for (var face = 1; face <= 6; face++)
+        {
+            DieFaceOf(face).SetActive(false);
+        }
+
+        for (var pawn = 0; pawn < PawnTable.PawnCount; pawn++)
+        {
+            YardPositionOf(pawn) = PawnObjectOf(pawn).Position;
+            BorderOf(pawn).SetActive(false);
+        }
+
+        for (var c = 0; c < 4; c++)
+        {
+            OverlayOf(c).SetActive(false);
+        }
+
+        var inPlay = PawnTable.InPlay(howManyPlayers);
+        if (inPlay.Length > 0)
+        {
+            playerTurn = "RED";
+            for (var c = 0; c < 4; c++)
+            {
+                var playing = Array.IndexOf(inPlay, c) >= 0;
+                InfoPanelOf(c).SetActive(playing);
+                FrameOf(c).SetActive(c == PawnTable.Red);
+                if (!playing)
+                {
+                    for (var k = 1; k <= 4; k++)
+                    {
+                        PawnObjectOf(PawnTable.Pawn(c, k)).SetActive(false);
+                    }
+                }
+            }
+
+            if (inPlay.Length >= 3)
+            {
+                diceRoll.Position = redDiceRollPos.Position;
+            }
+
+            for (var slot = 1; slot <= inPlay.Length; slot++)
+            {
+                SendView(slot, slot == 1 ? 1 : 0);
+            }
+        }
+
+        airInputManager.ColorManager();
+    }
+
+    /// <summary>The per-frame step: pause, hints and leave confirmation; then, unless paused, the turn.</summary>
+    protected override void OnUpdate()
+    {
+        ResendHeldViews();
+        if (!areYouSurePanel.ActiveSelf)
+        {
+            PauseManager();
+        }
+
+        RulesManager();
+        AreYouSureManager();
+        if (!pause)
+        {
+            ViewManager();
+            AirControllerManager();
+            winPositions();
+            if (changeOverlap)
+            {
+                Overlap();
+                changeOverlap = false;
+            }
+
+            if (!gameCompleted && !playerNotInitializedRunning)
+            {
+                AiManager();
+            }
+        }
+
+        if (gameCompleted)
+        {
+            GameCompletedView();
+        }
+    }
+
+    /// <summary>Turns the button flags of the slot playing the colour on turn into a throw or a pawn move.</summary>
+    public void AirControllerManager()
+    {
+        var colour = TurnColour();
+        var slotNumber = colour < 0 ? 0 : PawnTable.SlotOf(colour, howManyPlayers);
+        if (slotNumber == 0)
+        {
+            return;
+        }
+
+        var slot = SlotOf(slotNumber);
+        if (slot.rollTheDice)
+        {
+            numberOfTurnsComplete++;
+            DiceRoll();
+            slot.rollTheDice = false;
+            slot.press = false;
+        }
+
+        for (var k = 1; k <= 4; k++)
+        {
+            ref var flag = ref PawnFlagOf(slot, k);
+            if (flag)
+            {
+                var pawn = PawnTable.Pawn(colour, k);
+                if (BorderOf(pawn).ActiveSelf)
+                {
+                    Move(pawn);
+                }
+
+                flag = false;
+            }
+        }
+    }
+
+    /// <summary>Finishing order and prizes.</summary>
+    private void winPositions()
+    {
+    }
+
+    /// <summary>Progress figures per colour.</summary>
+    public void PlayerPercentManager()
+    {
+    }
+
+    /// <summary>Hint panels.</summary>
+    private void RulesManager()
+    {
+    }
+
+    /// <summary>Player names and photos per colour.</summary>
+    public void SetNick()
+    {
+    }
+
+    /// <summary>The computer opponents' turn driver.</summary>
+    public void AiManager()
+    {
+    }
+}

@@ -1,0 +1,70 @@
+namespace Quarlo.Game.Board;
+
+/// <summary>What differs between the four colours; index 0 red, 1 green, 2 blue, 3 yellow.</summary>
+internal sealed record PawnColour(string Turn, string Word, string Title, string House, float SignX, float SignY)
+{
+    /// <summary>The last mover's name prefix ("RED PLAYER").</summary>
+    public string Mover => Turn + " PLAYER";
+}
+
+/// <summary>
+/// The sixteen pawns by index (colour × 4 + pawn − 1, colours red, green, blue, yellow) and
+/// the colours in play by number of colours, in turn order.
+/// </summary>
+internal static class PawnTable
+{
+    public const int Red = 0;
+    public const int Green = 1;
+    public const int Blue = 2;
+    public const int Yellow = 3;
+    public const int PawnCount = 16;
+
+    public static readonly PawnColour[] Colours =
+    [
+        new("RED", "red", "Red", "Red House", -1, -1),
+        new("GREEN", "green", "Green", "Green House", +1, +1),
+        new("BLUE", "blue", "Blue", "Blue House", -1, +1),
+        new("YELLOW", "yellow", "Yellow", "Yellow House", +1, -1),
+    ];
+
+    private static readonly int[] None = [];
+    private static readonly int[] Two = [Red, Green];
+    private static readonly int[] Three = [Red, Blue, Yellow];
+    private static readonly int[] Four = [Red, Blue, Green, Yellow];
+
+    public static int ColourOf(int pawn) => pawn / 4;
+
+    /// <summary>1..4.</summary>
+    public static int NumberOf(int pawn) => (pawn % 4) + 1;
+
+    public static int Pawn(int colour, int number) => (colour * 4) + number - 1;
+
+    /// <summary>The pawn object's name, "Red Player 1".</summary>
+    public static string ObjectName(int pawn) => $"{Colours[ColourOf(pawn)].Title} Player {NumberOf(pawn)}";
+
+    /// <summary>The last mover's name, "RED PLAYER 1".</summary>
+    public static string MoverName(int pawn) => $"{Colours[ColourOf(pawn)].Mover} {NumberOf(pawn)}";
+
+    /// <summary>Colours in play in turn order; slot k (1-based) plays element k − 1. Empty for any other count.</summary>
+    public static int[] InPlay(int howManyPlayers) => howManyPlayers switch
+    {
+        2 => Two,
+        3 => Three,
+        4 => Four,
+        _ => None,
+    };
+
+    /// <summary>The colour of a turn value, or −1 ("none" and anything else).</summary>
+    public static int ColourOfTurn(string turn) => Array.FindIndex(Colours, c => c.Turn == turn);
+
+    /// <summary>The slot (1..4) that plays a colour with this many colours, or 0 when it is not in play.</summary>
+    public static int SlotOf(int colour, int howManyPlayers) => Array.IndexOf(InPlay(howManyPlayers), colour) + 1;
+
+    /// <summary>The turn value of the colour after <paramref name="colour"/>, or null when it is not in play.</summary>
+    public static string? NextTurn(int colour, int howManyPlayers)
+    {
+        var order = InPlay(howManyPlayers);
+        var at = Array.IndexOf(order, colour);
+        return at < 0 ? null : Colours[order[(at + 1) % order.Length]].Turn;
+    }
+}
