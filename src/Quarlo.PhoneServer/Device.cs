@@ -1,0 +1,98 @@
+using SkiaSharp;
+
+namespace Quarlo.PhoneServer;
+
+/// <summary>
+/// One phone as the screen knows it: its id lives on across dropped connections during the
+/// rejoin grace. Every member but <see cref="Picture"/> is guarded by the platform's lock.
+/// </summary>
+internal sealed class Device(int id, string nickname, byte[] token)
+{
+    public int Id { get; } = id;
+
+    public string Nickname { get; } = nickname;
+
+    /// <summary>The reconnect secret; zeroed when the device is gone.</summary>
+    public byte[] Token { get; } = token;
+
+    public PhoneConnection? Connection { get; set; }
+
+    /// <summary>The connect event was queued (the game knows this phone).</summary>
+    public bool Announced { get; set; }
+
+    /// <summary>The grace ran out; the id is never used again.</summary>
+    public bool Gone { get; set; }
+
+    public ITimer? GraceTimer { get; set; }
+
+    /// <summary>Identifies the grace period in force, so a timer that fires late for an earlier drop does nothing.</summary>
+    public object? GraceTicket { get; set; }
+
+    public ITimer? PictureTimer { get; set; }
+
+    public DevicePicture Picture { get; } = new();
+}
+
+/// <summary>A phone's picture: one master of at most 512×512 and the PNGs scaled from it, cached by size.</summary>
+internal sealed class DevicePicture
+{
+    private const int CachedSizes = 8;
+
+    private readonly Lock sync = new();
+    private readonly Dictionary<int, byte[]> cache = new();
+    private SKImage? master;
+    private int version;
+
+    public int Version
+    {
+        get
+        {
+            lock (sync)
+            {
+                return version;
+            }
+        }
+    }
+
+    public void Store(SKImage image)
+    {
+        lock (sync)
+        {
+            master?.Dispose();
+            master = image;
+            version++;
+            cache.Clear();
+        }
+    }
+
+    /// <summary>Drops the photo of a departed phone; its address then shows the plain avatar.</summary>
+    public void Forget()
+    {
+        lock (sync)
+        {
+            master?.Dispose();
+            master = null;
+            cache.Clear();
+        }
+    }
+
+    public byte[] Png(int size, Func<int, byte[]> avatar)
+    {
+        lock (sync)
+        {
+            if (cache.TryGetValue(size, out var png))
+            {
+                return png;
+            }
+
+            png = master is null ? avatar(size) : Pictures.ScaledPng(master, size);
+            if (cache.Count >= CachedSizes)
+            {
+                cache.Clear();
+            }
+
+            cache[size] = png;
+            return png;
+        }
+    }
+}

@@ -1,0 +1,46 @@
+namespace Quarlo.PhoneServer;
+
+/// <summary>Settings of the LAN phone server. The defaults are what a real session uses; tests shorten the times.</summary>
+public sealed class PhoneServerOptions
+{
+    /// <summary>Port to listen on; when taken, the next free one is used. 0 picks an ephemeral port.</summary>
+    public int Port { get; init; } = 7480;
+
+    /// <summary>Listen on 127.0.0.1 only and offer no LAN address (tests).</summary>
+    public bool LoopbackOnly { get; init; }
+
+    /// <summary>Where the join addresses are printed.</summary>
+    public TextWriter Output { get; init; } = Console.Out;
+
+    /// <summary>How long a phone whose connection dropped keeps its device id.</summary>
+    public TimeSpan RejoinGrace { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long the connect event waits for the phone's picture after welcome.</summary>
+    public TimeSpan PictureWait { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long an upgraded connection may stay without a join.</summary>
+    public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Ping interval on the WebSocket.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long after a ping a silent phone is dropped.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time a client gets to send its request headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Grace period before a request body must arrive at the minimum rate (240 bytes/s).</summary>
+    public TimeSpan RequestBodyGrace { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Messages per second a phone may send on average.</summary>
+    public int MessagesPerSecond { get; init; } = 30;
+
+    /// <summary>Messages a phone may send at once before the rate applies.</summary>
+    public int MessageBurst { get; init; } = 60;
+
+    /// <summary>Wrong session codes one address may try within <see cref="WrongCodeWindow"/>.</summary>
+    public int WrongCodeLimit { get; init; } = 10;
+
+    public TimeSpan WrongCodeWindow { get; init; } = TimeSpan.FromMinutes(1);
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using SkiaSharp;
+
+namespace Quarlo.PhoneServer;
+
+internal enum PhotoKind
+{
+    Unknown,
+    Png,
+    Jpeg,
+    Webp,
+}
+
+/// <summary>Decoding, checking and re-encoding of the phones' pictures. Nothing a phone sent is ever served as it came.</summary>
+internal static class Pictures
+{
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+
+    private static readonly SKColor[] AvatarColors =
+    [
+        new(0xE5, 0x39, 0x35), new(0x1E, 0x88, 0xE5), new(0x43, 0xA0, 0x47), new(0xFB, 0x8C, 0x00),
+        new(0x8E, 0x24, 0xAA), new(0x00, 0x89, 0x7B), new(0x6D, 0x4C, 0x41), new(0x3F, 0x51, 0xB5),
+    ];
+
+    // Row-major 2×2 maps from the stored picture to the upright one (x' = a·x + b·y, y' = c·x + d·y),
+    // about the picture's centre, for each camera orientation.
+    private static readonly Dictionary<SKEncodedOrigin, (float A, float B, float C, float D)> Orientations = new()
+    {
+        [SKEncodedOrigin.TopLeft] = (1, 0, 0, 1),
+        [SKEncodedOrigin.TopRight] = (-1, 0, 0, 1),
+        [SKEncodedOrigin.BottomRight] = (-1, 0, 0, -1),
+        [SKEncodedOrigin.BottomLeft] = (1, 0, 0, -1),
+        [SKEncodedOrigin.LeftTop] = (0, 1, 1, 0),
+        [SKEncodedOrigin.RightTop] = (0, -1, 1, 0),
+        [SKEncodedOrigin.RightBottom] = (0, -1, -1, 0),
+        [SKEncodedOrigin.LeftBottom] = (0, 1, -1, 0),
+    };
+
+    /// <summary>The picture type told by the file's first bytes.</summary>
+    public static PhotoKind Sniff(ReadOnlySpan<byte> data)
+    {
+        if (data.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]))
+        {
+            return PhotoKind.Png;
+        }
+
+        if (data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]))
+        {
+            return PhotoKind.Jpeg;
+        }
+
+        if (data.Length >= 12 && data[..4].SequenceEqual("RIFF"u8) && data[8..12].SequenceEqual("WEBP"u8))
+        {
+            return PhotoKind.Webp;
+        }
+
+        return PhotoKind.Unknown;
+    }
+
+    /// <summary>
+    /// Decodes an upload into the square master picture (at most 512×512, upright, centre crop).
+    /// The dimensions are checked from the header before any pixel is decoded, and large photos
+    /// are decoded at a reduced scale where the format allows it, so memory stays bounded.
+    /// Returns null with a reason when the data is not an acceptable picture.
+    /// </summary>
+    public static SKImage? DecodeMaster(byte[] data, PhotoKind kind, out string? problem)
+    {
+        using var skData = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(skData);
+        if (codec is null || !Matches(codec.EncodedFormat, kind))
+        {
+            problem = "The file is not a readable picture.";
+            return null;
+        }
+
+        var (width, height) = (codec.Info.Width, codec.Info.Height);
+        if (width <= 0 || height <= 0 || width > Limits.MaxPhotoDimension || height > Limits.MaxPhotoDimension)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture, $"The picture must be at most {Limits.MaxPhotoDimension}×{Limits.MaxPhotoDimension} pixels.");
+            return null;
+        }
+
+        var scale = Math.Min(1f, Limits.MaxPictureSize / (float)Math.Min(width, height));
+        var decodeSize = scale < 1f ? codec.GetScaledDimensions(scale) : new SKSizeI(width, height);
+        var info = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        if (codec.GetPixels(info, bitmap.GetPixels()) != SKCodecResult.Success)
+        {
+            problem = "The picture is damaged or incomplete.";
+            return null;
+        }
+
+        using var decoded = SKImage.FromBitmap(bitmap);
+        var side = Math.Min(decoded.Width, decoded.Height);
+        var crop = SKRect.Create((decoded.Width - side) / 2f, (decoded.Height - side) / 2f, side, side);
+        var target = Math.Min(side, Limits.MaxPictureSize);
+        problem = null;
+        return Render(target, canvas =>
+        {
+            var (a, b, c, d) = Orientations.GetValueOrDefault(codec.EncodedOrigin, (1, 0, 0, 1));
+            var half = target / 2f;
+            canvas.Translate(half, half);
+            canvas.Concat(new SKMatrix(a, b, 0, c, d, 0, 0, 0, 1));
+            canvas.Translate(-half, -half);
+            canvas.DrawImage(decoded, crop, SKRect.Create(target, target), Sampling);
+        });
+    }
+
+    /// <summary>The master scaled to fit size×size, as PNG.</summary>
+    public static byte[] ScaledPng(SKImage master, int size)
+    {
+        if (size >= master.Width)
+        {
+            return Encode(master);
+        }
+
+        using var scaled = Render(size, canvas => canvas.DrawImage(master, SKRect.Create(size, size), Sampling));
+        return Encode(scaled);
+    }
+
+    /// <summary>A plain avatar for a phone that sent no picture: a coloured circle with the name's first letter.</summary>
+    public static byte[] AvatarPng(string nickname, int deviceId, int size)
+    {
+        var initial = StringInfo.GetNextTextElement(nickname).ToUpperInvariant();
+        using var avatar = Render(size, canvas =>
+        {
+            using var fill = new SKPaint { Color = AvatarColors[deviceId % AvatarColors.Length], IsAntialias = true };
+            canvas.DrawCircle(size / 2f, size / 2f, size / 2f, fill);
+            using var font = new SKFont(SKTypeface.Default, size * 0.55f);
+            using var ink = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            font.MeasureText(initial, out var bounds, ink);
+            canvas.DrawText(initial, size / 2f, (size / 2f) - bounds.MidY, SKTextAlign.Center, font, ink);
+        });
+        return Encode(avatar);
+    }
+
+    private static bool Matches(SKEncodedImageFormat format, PhotoKind kind) => (format, kind) switch
+    {
+        (SKEncodedImageFormat.Png, PhotoKind.Png) => true,
+        (SKEncodedImageFormat.Jpeg, PhotoKind.Jpeg) => true,
+        (SKEncodedImageFormat.Webp, PhotoKind.Webp) => true,
+        _ => false,
+    };
+
+    private static SKImage Render(int size, Action<SKCanvas> draw)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException("Could not create a drawing surface.");
+        surface.Canvas.Clear(SKColors.Transparent);
+        draw(surface.Canvas);
+        return surface.Snapshot();
+    }
+
+    private static byte[] Encode(SKImage image)
+    {
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100)
+            ?? throw new InvalidOperationException("Could not encode the picture.");
+        return png.ToArray();
+    }
+}

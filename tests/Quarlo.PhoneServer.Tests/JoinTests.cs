@@ -1,0 +1,207 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text.Json.Nodes;
+
+namespace Quarlo.PhoneServer.Tests;
+
+public sealed class JoinTests
+{
+    [Fact]
+    public async Task StartsListeningPrintsTheJoinAddressAndGivesIdsInJoinOrder()
+    {
+        await using var server = await TestServer.StartAsync();
+
+        Assert.Matches("^[0-9]{6}$", server.Code);
+        Assert.Equal(["ready " + server.Code], server.Events);
+        Assert.Equal([server.Platform.LoopbackAddress.ToString()], server.Platform.JoinAddresses);
+        Assert.Contains($"http://127.0.0.1:{server.Port}/?code={server.Code}", server.Output.ToString(), StringComparison.Ordinal);
+
+        var (ann, annId, annToken) = await server.JoinAsync("Ann");
+        await using var _ = ann;
+        await using var bob = await PhoneClient.ConnectAsync(server);
+        var welcome = await bob.JoinAsync(server.Code, "  Bob\u202E  ");
+
+        Assert.Equal(1, annId);
+        Assert.Matches("^[0-9a-f]{32}$", annToken);
+        Assert.Equal(2, (int)welcome["deviceId"]!);
+        Assert.Equal("Bob", (string)welcome["nickname"]!);
+        Assert.False((bool)welcome["rejoined"]!);
+        Assert.NotEqual(annToken, (string)welcome["token"]!);
+        Assert.Equal(JsonNode.Parse("""{"type":"state","state":{}}"""), await bob.NextAsync("state"), JsonNode.DeepEquals);
+        var players = await bob.NextAsync("players");
+        Assert.Equal(JsonNode.Parse("""[{"deviceId":1,"nickname":"Ann"},{"deviceId":2,"nickname":"Bob"}]"""), players["players"], JsonNode.DeepEquals);
+
+        await server.PumpUntilAsync(() => server.Events.Contains("connect 2"));
+        Assert.Equal([1, 2], server.Platform.GetControllerDeviceIds());
+        Assert.Equal("Bob", server.Platform.GetNickname(2));
+        Assert.Null(server.Platform.GetNickname(3));
+        Assert.DoesNotContain(annToken, server.Output.ToString(), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> BadJoins => new()
+    {
+        { """{"type":"join","code":"WRONG","nickname":"Eve"}""", "wrong-code" },
+        { """{"type":"join","nickname":"Eve"}""", "bad-join" },
+        { """{"type":"join","code":123456,"nickname":"Eve"}""", "bad-join" },
+        { """{"type":"join","code":"CODE","nickname":["Eve"]}""", "bad-join" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadJoins))]
+    public async Task BadJoinsAreRefusedAndClosedWithTheReason(string join, string reason)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var eve = await PhoneClient.ConnectAsync(server);
+
+        await eve.SendTextAsync(join.Replace("CODE", server.Code, StringComparison.Ordinal));
+        var frames = await eve.UntilClosedAsync();
+
+        var refused = Assert.Single(frames);
+        Assert.Equal("refused", (string)refused["type"]!);
+        Assert.Equal(reason, (string)refused["reason"]!);
+        Assert.False(string.IsNullOrWhiteSpace((string?)refused["message"]));
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, eve.CloseStatus);
+        Assert.Equal(reason, eve.CloseReason);
+        await server.PumpForAsync(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(["ready " + server.Code], server.Events);
+    }
+
+    [Fact]
+    public async Task AGameMessageBeforeJoiningIsAnsweredAndTheJoinStillWorks()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var phone = await PhoneClient.ConnectAsync(server);
+
+        await phone.SendTextAsync("""{"element":"view-1-section-0-element-0","data":{"pressed":true}}""");
+        Assert.Equal("not-joined", (string)(await phone.NextAsync("error"))["reason"]!);
+        var welcome = await phone.JoinAsync(server.Code);
+
+        Assert.Equal(1, (int)welcome["deviceId"]!);
+        await server.PumpForAsync(TimeSpan.FromMilliseconds(100));
+        Assert.Empty(server.Messages);
+    }
+
+    [Fact]
+    public async Task WrongCodesLockOutOnlyTheGuessingAddress()
+    {
+        await using var server = await TestServer.StartAsync();
+        var wrong = server.Code == "000000" ? "111111" : "000000";
+
+        for (var i = 0; i < 10; i++)
+        {
+            await using var guess = await PhoneClient.ConnectAsync(server);
+            await guess.SendAsync(new JsonObject { ["type"] = "join", ["code"] = wrong });
+            Assert.Equal("wrong-code", (string)(await guess.NextAsync("refused"))["reason"]!);
+        }
+
+        await using var locked = await PhoneClient.ConnectAsync(server);
+        await locked.SendAsync(new JsonObject { ["type"] = "join", ["code"] = server.Code });
+        Assert.Equal("too-many-attempts", (string)(await locked.NextAsync("refused"))["reason"]!);
+
+        using var elsewhere = PhoneClient.FromAddress(IPAddress.Parse("127.0.0.2"));
+        await using var other = await PhoneClient.ConnectAsync(server, invoker: elsewhere);
+        Assert.Equal(1, (int)(await other.JoinAsync(server.Code))["deviceId"]!);
+    }
+
+    [Fact]
+    public async Task ANinthConnectionIsRefusedAsFullAndAFreedPlaceCanBeTaken()
+    {
+        await using var server = await TestServer.StartAsync();
+        var phones = new List<PhoneClient>();
+        try
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                phones.Add(await PhoneClient.ConnectAsync(server));
+            }
+
+            await phones[0].JoinAsync(server.Code);
+            await using (var ninth = await PhoneClient.ConnectAsync(server))
+            {
+                var refused = Assert.Single(await ninth.UntilClosedAsync());
+                Assert.Equal("full", (string)refused["reason"]!);
+            }
+
+            await phones[7].Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            await using var late = await ConnectWhenFreeAsync(server);
+            Assert.Equal(2, (int)(await late.JoinAsync(server.Code))["deviceId"]!);
+
+            await phones[0].SendTextAsync("""{"element":"e","data":{"pressed":true}}""");
+            await server.PumpUntilAsync(() => server.Messages.Count == 1);
+        }
+        finally
+        {
+            foreach (var phone in phones)
+            {
+                await phone.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task ForeignOriginAndHostAreRefusedWith403()
+    {
+        await using var server = await TestServer.StartAsync();
+
+        var ws = new ClientWebSocket();
+        ws.Options.CollectHttpResponseDetails = true;
+        ws.Options.SetRequestHeader("Origin", "http://evil.example");
+        await Assert.ThrowsAnyAsync<WebSocketException>(() => ws.ConnectAsync(new Uri($"ws://127.0.0.1:{server.Port}/ws"), CancellationToken.None));
+        Assert.Equal(HttpStatusCode.Forbidden, ws.HttpStatusCode);
+
+        using var http = new HttpClient();
+        foreach (var (host, expected) in new[] { ("evil.example", HttpStatusCode.Forbidden), ($"evil.example:{server.Port}", HttpStatusCode.Forbidden), ($"localhost:{server.Port}", HttpStatusCode.NotFound) })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, server.Http("/picture/1"));
+            request.Headers.Host = host;
+            using var response = await http.SendAsync(request);
+            Assert.Equal(expected, response.StatusCode);
+        }
+
+        await using var phone = await PhoneClient.ConnectAsync(server, o => o.SetRequestHeader("Origin", $"http://127.0.0.1:{server.Port}"));
+        Assert.Equal(1, (int)(await phone.JoinAsync(server.Code))["deviceId"]!);
+    }
+
+    [Fact]
+    public async Task ATakenPortGivesTheNextFreeOne()
+    {
+        using var squatter = new TcpListener(IPAddress.Loopback, 0);
+        squatter.Start();
+        var taken = ((IPEndPoint)squatter.LocalEndpoint).Port;
+
+        await using var server = await TestServer.StartAsync(TestServer.Fast(port: taken));
+
+        Assert.True(server.Port > taken && server.Port <= taken + 20, $"port {server.Port} after {taken}");
+        await using var phone = await PhoneClient.ConnectAsync(server);
+        Assert.Equal(1, (int)(await phone.JoinAsync(server.Code))["deviceId"]!);
+    }
+
+    // The server notices the closed place a moment after the client's close completes.
+    private static async Task<PhoneClient> ConnectWhenFreeAsync(TestServer server)
+    {
+        var deadline = DateTime.UtcNow + TestServer.Deadline;
+        while (true)
+        {
+            var phone = await PhoneClient.ConnectAsync(server);
+            await phone.SendAsync(new JsonObject { ["type"] = "ping" });
+            try
+            {
+                await phone.NextAsync("error");
+                return phone;
+            }
+            catch (InvalidOperationException)
+            {
+                // Refused as full and closed.
+            }
+
+            await phone.DisposeAsync();
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("No place became free.");
+            }
+
+            await Task.Delay(10);
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Net.WebSockets;
+using System.Text.Json.Nodes;
+
+namespace Quarlo.PhoneServer.Tests;
+
+public sealed class SessionTests
+{
+    [Fact]
+    public async Task MessagesReachTheGameUnchangedOnTheDispatchingThreadInArrivalOrder()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (ann, annId, _) = await server.JoinAsync("Ann");
+        var (bob, bobId, _) = await server.JoinAsync("Bob");
+        await using var a = ann;
+        await using var b = bob;
+
+        await Task.WhenAll(SendNumbered(ann, 40), SendNumbered(bob, 40));
+        await server.PumpUntilAsync(() => server.Messages.Count == 80);
+
+        Assert.False(server.OffMainThread);
+        foreach (var id in new[] { annId, bobId })
+        {
+            var sent = server.Messages.Where(m => m.DeviceId == id).Select(m => m.Message).ToList();
+            Assert.Equal(Enumerable.Range(0, 40), sent.Select(m => (int)m["data"]!["n"]!));
+            Assert.True(JsonNode.DeepEquals(Numbered(7), sent[7]));
+        }
+
+        static async Task SendNumbered(PhoneClient phone, int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                await phone.SendAsync(Numbered(i));
+            }
+        }
+
+        static JsonObject Numbered(int n) =>
+            new() { ["element"] = "view-1-section-0-element-0", ["data"] = new JsonObject { ["pressed"] = n % 2 == 0, ["n"] = n } };
+    }
+
+    [Fact]
+    public async Task EveryPhoneSeesEachStateChangeAndReadsGiveIndependentCopies()
+    {
+        await using var server = await TestServer.StartAsync();
+        var phones = new List<PhoneClient>();
+        for (var i = 0; i < 3; i++)
+        {
+            var (phone, _, _) = await server.JoinAsync($"P{i}");
+            await phone.NextAsync("state");
+            phones.Add(phone);
+        }
+
+        var platform = server.Platform;
+        platform.SetCustomDeviceState(JsonNode.Parse("""{"view":{},"playerColors":{}}"""));
+        var view = platform.GetCustomDeviceState()!["view"]!.AsObject();
+        view["1"] = "view-1";
+        Assert.Equal(JsonNode.Parse("{}"), platform.GetCustomDeviceState()!["view"], JsonNode.DeepEquals);
+        platform.SetCustomDeviceStateProperty("view", view);
+        view["2"] = "view-4";
+
+        var expected = JsonNode.Parse("""{"view":{"1":"view-1"},"playerColors":{}}""");
+        Assert.Equal(expected, platform.GetCustomDeviceState(), JsonNode.DeepEquals);
+        Assert.Null(platform.GetCustomDeviceState(1));
+        foreach (var phone in phones)
+        {
+            Assert.Equal(JsonNode.Parse("""{"view":{},"playerColors":{}}"""), (await phone.NextAsync("state"))["state"], JsonNode.DeepEquals);
+            Assert.Equal(expected, (await phone.NextAsync("state"))["state"], JsonNode.DeepEquals);
+        }
+
+        await using var late = await PhoneClient.ConnectAsync(server);
+        await late.JoinAsync(server.Code, "Late");
+        Assert.Equal(expected, (await late.NextAsync("state"))["state"], JsonNode.DeepEquals);
+        foreach (var phone in phones)
+        {
+            await phone.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task ARejoinWithinTheGraceKeepsTheIdAndOnlyALastingDropReachesTheGame()
+    {
+        var grace = TimeSpan.FromMilliseconds(400);
+        await using var server = await TestServer.StartAsync(TestServer.Fast(rejoinGrace: grace));
+        var (first, id, token) = await server.JoinAsync("Ann");
+
+        first.Socket.Abort();
+        await using var second = await PhoneClient.ConnectAsync(server);
+        var welcome = await second.JoinAsync(server.Code, "Someone else", token);
+        Assert.Equal(id, (int)welcome["deviceId"]!);
+        Assert.True((bool)welcome["rejoined"]!);
+        Assert.Equal("Ann", (string)welcome["nickname"]!);
+
+        // A reload that reaches the server before the old socket is seen to be gone.
+        await using var third = await PhoneClient.ConnectAsync(server);
+        Assert.Equal(id, (int)(await third.JoinAsync(server.Code, "Ann", token))["deviceId"]!);
+        await second.UntilClosedAsync();
+        Assert.Equal("replaced", second.CloseReason);
+
+        await server.PumpForAsync(grace * 2);
+        Assert.Equal(["ready " + server.Code, $"connect {id}"], server.Events);
+        Assert.Equal([id], server.Platform.GetControllerDeviceIds());
+
+        await third.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+        await server.PumpUntilAsync(() => server.Events.Contains($"disconnect {id}"));
+        Assert.Empty(server.Platform.GetControllerDeviceIds());
+
+        await using var fourth = await PhoneClient.ConnectAsync(server);
+        var fresh = await fourth.JoinAsync(server.Code, "Ann", token);
+        Assert.Equal(id + 1, (int)fresh["deviceId"]!);
+        Assert.False((bool)fresh["rejoined"]!);
+        await server.PumpUntilAsync(() => server.Events.Contains($"connect {id + 1}"));
+    }
+
+    [Fact]
+    public async Task APhoneThatStopsAnsweringPingsIsDroppedWhileALiveOneStays()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.Fast(
+            rejoinGrace: TimeSpan.FromMilliseconds(100),
+            keepAliveInterval: TimeSpan.FromMilliseconds(200),
+            keepAliveTimeout: TimeSpan.FromMilliseconds(400)));
+        var (live, liveId, _) = await server.JoinAsync("Live");
+        await using var _ = live;
+
+        // Never reads again after its welcome, so it answers no ping: to the server it is dead.
+        await using var dead = await PhoneClient.ConnectAsync(server, read: false);
+        await dead.SendAsync(new JsonObject { ["type"] = "join", ["code"] = server.Code, ["nickname"] = "Dead" });
+        var deadId = (int)(await dead.ReceiveDirectAsync())["deviceId"]!;
+        await server.PumpUntilAsync(() => server.Events.Contains($"connect {deadId}"));
+
+        await server.PumpUntilAsync(() => server.Events.Contains($"disconnect {deadId}"));
+        Assert.Equal([liveId], server.Platform.GetControllerDeviceIds());
+        await live.SendTextAsync("""{"element":"e","data":{}}""");
+        await server.PumpUntilAsync(() => server.Messages.Count == 1);
+    }
+
+    [Fact]
+    public async Task CommandsReachTheRightPhoneAndAdvertsAreAnsweredAsNoneShown()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (ann, annId, _) = await server.JoinAsync("Ann");
+        var (bob, bobId, _) = await server.JoinAsync("Bob");
+        await using var a = ann;
+        await using var b = bob;
+        var platform = server.Platform;
+
+        platform.SendMessage(annId, JsonNode.Parse("""{"hello":[1,2]}"""));
+        platform.SendMessage(99, JsonNode.Parse("{}"));
+        platform.SendMessage(annId, null);
+        platform.SendMessage(bobId, JsonNode.Parse("\"bob\""));
+        platform.ShowAd();
+        platform.RaiseGameEnd();
+        platform.HideDefaultUI();
+
+        Assert.Equal(JsonNode.Parse("""{"type":"message","from":0,"data":{"hello":[1,2]}}"""), await ann.NextAsync("message"), JsonNode.DeepEquals);
+        Assert.Equal(JsonNode.Parse("""{"type":"message","from":0,"data":null}"""), await ann.NextAsync("message"), JsonNode.DeepEquals);
+        Assert.Equal("bob", (string)(await bob.NextAsync("message"))["data"]!);
+        await server.PumpUntilAsync(() => server.Events.Contains("game end"));
+        Assert.Equal(["advert complete False", "game end"], server.Events.Skip(3));
+        Assert.True(platform.DefaultUIHidden);
+    }
+}

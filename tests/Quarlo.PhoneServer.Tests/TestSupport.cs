@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+
+namespace Quarlo.PhoneServer.Tests;
+
+/// <summary>A real server on 127.0.0.1 at an ephemeral port, with the test thread as the game's main thread.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
+
+    private TestServer(LanControllerPlatform platform, StringWriter output)
+    {
+        Platform = platform;
+        Output = output;
+        platform.Ready += code => Events.Add($"ready {code}");
+        platform.Connected += id => Events.Add($"connect {id}");
+        platform.Disconnected += id => Events.Add($"disconnect {id}");
+        platform.Message += (id, message) =>
+        {
+            Messages.Add((id, message));
+            OffMainThread |= Environment.CurrentManagedThreadId != pumpingThread;
+        };
+        platform.GameEnded += () => Events.Add("game end");
+        platform.AdvertShown += () => Events.Add("advert shown");
+        platform.AdvertCompleted += shown => Events.Add($"advert complete {shown}");
+    }
+
+    private int pumpingThread;
+
+    public LanControllerPlatform Platform { get; }
+
+    public StringWriter Output { get; }
+
+    /// <summary>Every event but messages, as text, in dispatch order.</summary>
+    public List<string> Events { get; } = new();
+
+    public List<(int DeviceId, JsonNode Message)> Messages { get; } = new();
+
+    /// <summary>Set when a message handler ran on another thread than the one dispatching.</summary>
+    public bool OffMainThread { get; private set; }
+
+    public string Code => Platform.SessionCode!;
+
+    public int Port => Platform.Port;
+
+    public Uri Http(string pathAndQuery) => new($"http://127.0.0.1:{Port}{pathAndQuery}");
+
+    /// <summary>Fast times so that grace and waits run out within a test.</summary>
+    public static PhoneServerOptions Fast(
+        TimeSpan? rejoinGrace = null,
+        TimeSpan? pictureWait = null,
+        TimeSpan? keepAliveInterval = null,
+        TimeSpan? keepAliveTimeout = null,
+        int port = 0) => new()
+        {
+            Port = port,
+            LoopbackOnly = true,
+            Output = new StringWriter(),
+            RejoinGrace = rejoinGrace ?? TimeSpan.FromSeconds(30),
+            PictureWait = pictureWait ?? TimeSpan.FromMilliseconds(50),
+            KeepAliveInterval = keepAliveInterval ?? TimeSpan.FromSeconds(5),
+            KeepAliveTimeout = keepAliveTimeout ?? TimeSpan.FromSeconds(10),
+            RequestHeadersTimeout = TimeSpan.FromSeconds(1),
+            RequestBodyGrace = TimeSpan.FromSeconds(1.5),
+            WrongCodeWindow = TimeSpan.FromMinutes(1),
+        };
+
+    public static async Task<TestServer> StartAsync(PhoneServerOptions? options = null)
+    {
+        options ??= Fast();
+        var server = new TestServer(new LanControllerPlatform(options), (StringWriter)options.Output);
+        await server.Platform.StartAsync();
+        await server.PumpUntilAsync(() => server.Platform.IsReady);
+        return server;
+    }
+
+    /// <summary>Dispatches the platform's events on the calling thread until the condition holds.</summary>
+    public async Task PumpUntilAsync(Func<bool> condition, TimeSpan? timeout = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            pumpingThread = Environment.CurrentManagedThreadId;
+            Platform.DispatchPending();
+            if (condition())
+            {
+                return;
+            }
+
+            if (clock.Elapsed > (timeout ?? Deadline))
+            {
+                throw new TimeoutException($"Condition not met; events: {string.Join(", ", Events)}");
+            }
+
+            await Task.Delay(5);
+        }
+    }
+
+    /// <summary>Dispatches for a while; for checking that something does not happen.</summary>
+    public async Task PumpForAsync(TimeSpan span)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < span)
+        {
+            pumpingThread = Environment.CurrentManagedThreadId;
+            Platform.DispatchPending();
+            await Task.Delay(5);
+        }
+    }
+
+    /// <summary>A phone that joined with the right code and whose connect reached the game.</summary>
+    public async Task<(PhoneClient Phone, int DeviceId, string Token)> JoinAsync(string nickname = "Ann")
+    {
+        var phone = await PhoneClient.ConnectAsync(this);
+        var welcome = await phone.JoinAsync(Code, nickname);
+        var id = (int)welcome["deviceId"]!;
+        await PumpUntilAsync(() => Events.Contains($"connect {id}"));
+        return (phone, id, (string)welcome["token"]!);
+    }
+
+    public async ValueTask DisposeAsync() => await Platform.DisposeAsync();
+}
+
+/// <summary>A phone: a real WebSocket client whose frames are read in the background (so pings are answered).</summary>
+internal sealed class PhoneClient : IAsyncDisposable
+{
+    private readonly Channel<JsonObject> frames = Channel.CreateUnbounded<JsonObject>();
+
+    private PhoneClient(ClientWebSocket socket) => Socket = socket;
+
+    public ClientWebSocket Socket { get; }
+
+    public WebSocketCloseStatus? CloseStatus { get; private set; }
+
+    public string? CloseReason { get; private set; }
+
+    public static async Task<PhoneClient> ConnectAsync(TestServer server, Action<ClientWebSocketOptions>? configure = null, HttpMessageInvoker? invoker = null, bool read = true)
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.CollectHttpResponseDetails = true;
+        configure?.Invoke(socket.Options);
+        using var timeout = new CancellationTokenSource(TestServer.Deadline);
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{server.Port}/ws"), invoker, timeout.Token);
+        var phone = new PhoneClient(socket);
+        if (read)
+        {
+            _ = phone.ReadLoopAsync();
+        }
+
+        return phone;
+    }
+
+    /// <summary>A client that originates from another loopback address (127.0.0.2).</summary>
+    public static HttpMessageInvoker FromAddress(IPAddress local) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, token) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(local, 0));
+            await socket.ConnectAsync(context.DnsEndPoint, token);
+            return new NetworkStream(socket, ownsSocket: true);
+        },
+    });
+
+    public async Task<JsonObject> JoinAsync(string code, string nickname = "Ann", string? token = null)
+    {
+        var join = new JsonObject { ["type"] = "join", ["code"] = code, ["nickname"] = nickname };
+        if (token is not null)
+        {
+            join["token"] = token;
+        }
+
+        await SendAsync(join);
+        var welcome = await NextAsync("welcome");
+        return welcome;
+    }
+
+    public Task SendAsync(JsonNode message) => SendTextAsync(message.ToJsonString());
+
+    public Task SendTextAsync(string text) => SendRawAsync(Encoding.UTF8.GetBytes(text));
+
+    public async Task SendRawAsync(byte[] data, WebSocketMessageType type = WebSocketMessageType.Text, bool endOfMessage = true)
+    {
+        using var timeout = new CancellationTokenSource(TestServer.Deadline);
+        await Socket.SendAsync(data, type, endOfMessage, timeout.Token);
+    }
+
+    /// <summary>The next frame of the given type (others are skipped); fails if the phone is closed first.</summary>
+    public async Task<JsonObject> NextAsync(string type)
+    {
+        using var timeout = new CancellationTokenSource(TestServer.Deadline);
+        while (true)
+        {
+            JsonObject frame;
+            try
+            {
+                frame = await frames.Reader.ReadAsync(timeout.Token);
+            }
+            catch (ChannelClosedException)
+            {
+                throw new InvalidOperationException($"Closed ({CloseStatus} {CloseReason}) before a '{type}' frame.");
+            }
+
+            if ((string?)frame["type"] == type)
+            {
+                return frame;
+            }
+        }
+    }
+
+    /// <summary>Every frame until the server closes the connection; returns them.</summary>
+    public async Task<List<JsonObject>> UntilClosedAsync()
+    {
+        using var timeout = new CancellationTokenSource(TestServer.Deadline);
+        var seen = new List<JsonObject>();
+        await foreach (var frame in frames.Reader.ReadAllAsync(timeout.Token))
+        {
+            seen.Add(frame);
+        }
+
+        return seen;
+    }
+
+    /// <summary>Reads one frame straight from the socket, for a phone made with read: false.</summary>
+    public async Task<JsonObject> ReceiveDirectAsync()
+    {
+        using var timeout = new CancellationTokenSource(TestServer.Deadline);
+        return await ReceiveOneAsync(timeout.Token) ?? throw new InvalidOperationException("Closed.");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Socket.Abort();
+        Socket.Dispose();
+        await Task.CompletedTask;
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        try
+        {
+            while (await ReceiveOneAsync(CancellationToken.None) is { } frame)
+            {
+                frames.Writer.TryWrite(frame);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            frames.Writer.TryComplete();
+        }
+    }
+
+    private async Task<JsonObject?> ReceiveOneAsync(CancellationToken token)
+    {
+        var buffer = new byte[64 * 1024];
+        var count = 0;
+        while (true)
+        {
+            var result = await Socket.ReceiveAsync(buffer.AsMemory(count), token);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                CloseStatus = Socket.CloseStatus;
+                CloseReason = Socket.CloseStatusDescription;
+                if (Socket.State == WebSocketState.CloseReceived)
+                {
+                    await Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                }
+
+                return null;
+            }
+
+            count += result.Count;
+            if (result.EndOfMessage)
+            {
+                return (JsonObject)JsonNode.Parse(buffer.AsSpan(0, count))!;
+            }
+        }
+    }
+}
