@@ -12,11 +12,14 @@ public static class QuarloScreens
     public const string Quarlo = "Quarlo";
     public const string AIPlayers = "AIPlayers";
 
-    public static void Register(Engine engine, IControllerPlatform platform)
+    public static void Register(Engine engine, IControllerPlatform platform) => Register(engine, platform, Board.GameScreen.Build);
+
+    /// <summary>Registers the screens with another game screen (tests of the link and lobby use an empty one).</summary>
+    internal static void Register(Engine engine, IControllerPlatform platform, Action<ScreenContents> gameScreen)
     {
         engine.RegisterScreen(StartScreen, contents => StartScreenBuilder.Build(contents, platform));
         engine.RegisterScreen(MainMenu, LobbyScreenBuilder.Build);
-        engine.RegisterScreen(Quarlo, Board.GameScreen.Build);
+        engine.RegisterScreen(Quarlo, gameScreen);
         engine.RegisterScreen(AIPlayers, ComputerPlayersScreenBuilder.Build);
     }
 }

@@ -239,7 +239,7 @@ public sealed class AirInputManager : Behaviour
                 engine.Find(MainMenuManager.ObjectName)?.GetComponent<MainMenuManager>()?.ButtonNameManager();
                 break;
             case 2:
-                engine.Find("Game Manager")?.RunOperation("SetNick");
+                engine.Find(Board.GameManager.ObjectName)?.GetComponent<Board.GameManager>()?.SetNick();
                 break;
         }
     }

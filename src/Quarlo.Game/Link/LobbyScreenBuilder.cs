@@ -2,12 +2,55 @@ using Quarlo.Platform.Engine;
 
 namespace Quarlo.Game.Link;
 
-/// <summary>The lobby "Main Menu".</summary>
+/// <summary>The lobby "Main Menu": one card per occupied slot, how to join, and who starts.</summary>
 public static class LobbyScreenBuilder
 {
+    private const float CardWidth = 580;
+    private const float CardHeight = 300;
+    private const float PhotoSide = 220;
+
     public static void Build(ScreenContents contents)
     {
-        var managerObject = contents.Add(MainMenuManager.ObjectName);
-        managerObject.AddComponent(new MainMenuManager());
+        var screen = contents.Add(Ui.Backdrop());
+        screen.AddChild(Ui.Label("Title", "Players", -330, 410, 1180, 130, 110, bold: true));
+
+        var manager = new MainMenuManager();
+        var cards = new (SceneObject Button, Text Name, Image Photo, Image Border)[4];
+        for (var k = 0; k < cards.Length; k++)
+        {
+            var x = k % 2 == 0 ? -640f : -20f;
+            var y = k < 2 ? 165f : -175f;
+            var button = screen.AddChild(Ui.Panel($"Player {k + 1} Button", x, y, CardWidth, CardHeight, SlotColors.Lobby[k].Color, cornerRadius: 36));
+            var border = button.AddChild(Ui.Panel($"Player {k + 1} Photo Border", -160, 0, PhotoSide + 24, PhotoSide + 24, AirInput.FreshColor, ImageShape.Ellipse));
+            var photo = border.AddChild(Ui.Panel($"Player {k + 1} Photo", 0, 0, PhotoSide, PhotoSide, Color32.White, ImageShape.Ellipse));
+            var plate = button.AddChild(Ui.Panel($"Player {k + 1} Name Plate", 125, 0, 300, 120, new Color32(12, 16, 32, 220), cornerRadius: 22));
+            var name = plate.AddChild(Ui.Label($"Player {k + 1} Name", "", 0, 0, 280, 110, 52, bold: true));
+            cards[k] = (button, name.GetComponent<Text>()!, photo.GetComponent<Image>()!, border.GetComponent<Image>()!);
+        }
+
+        (manager.onePlayerButton, manager.onePlayerButtonName, manager.player1Photo, manager.player1PhotoBorder) = cards[0];
+        (manager.twoPlayerButton, manager.twoPlayerButtonName, manager.player2Photo, manager.player2PhotoBorder) = cards[1];
+        (manager.threePlayerButton, manager.threePlayerButtonName, manager.player3Photo, manager.player3PhotoBorder) = cards[2];
+        (manager.fourPlayerButton, manager.fourPlayerButtonName, manager.player4Photo, manager.player4PhotoBorder) = cards[3];
+
+        screen.AddChild(Ui.Label("Who starts", "The red phone starts the game", -330, -420, 1180, 90, 64, bold: true, colour: Ui.Accent));
+
+        var join = screen.AddChild(Ui.Panel("Join panel", 620, -20, 560, 960, Ui.Card));
+        join.AddChild(Ui.Label("Join heading", "Join with your phone", 0, 420, 520, 70, 48, bold: true));
+        var qrPanel = join.AddChild(Ui.Panel("QR code panel", 0, 165, 420, 420, Color32.White, cornerRadius: 18));
+        var qr = qrPanel.AddChild(Ui.Panel("QR code", 0, 0, 380, 380, Color32.White, ImageShape.Rectangle));
+        var address = join.AddChild(Ui.Label("Join address", "", 0, -100, 540, 60, 40, bold: true, colour: Ui.Accent));
+        join.AddChild(Ui.Label("Code heading", "Code", 0, -200, 520, 60, 48, colour: Ui.Muted));
+        var code = join.AddChild(Ui.Label("Session code", "", 0, -310, 540, 130, 110, bold: true, colour: Ui.Accent));
+        manager.sessionCode = code.GetComponent<Text>();
+
+        screen.AddComponent(new JoinInfo
+        {
+            addressText = address.GetComponent<Text>(),
+            qrImage = qr.GetComponent<Image>(),
+            qrPanel = qrPanel,
+        });
+
+        contents.Add(MainMenuManager.ObjectName).AddComponent(manager);
     }
 }

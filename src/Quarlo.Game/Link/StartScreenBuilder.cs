@@ -3,7 +3,10 @@ using Quarlo.Platform.Engine;
 
 namespace Quarlo.Game.Link;
 
-/// <summary>The start screen: the persistent link objects (platform, link manager, four slots, sounds) and the join instructions.</summary>
+/// <summary>
+/// The start screen: the persistent link objects (platform, link manager, four slots, sounds)
+/// and how to join, with a QR code and the session code, while it waits for the first phone.
+/// </summary>
 public static class StartScreenBuilder
 {
     public static void Build(ScreenContents contents, IControllerPlatform platform)
@@ -27,8 +30,43 @@ public static class StartScreenBuilder
             controllerThree = slots[2],
             controllerFour = slots[3],
         });
+
+        // Under the persistent link manager, so every screen has the six sources.
         var sounds = managerObject.AddChild(new SceneObject(LinkObjects.Sounds));
-        sounds.AddComponent(new SoundManager());
+        sounds.AddComponent(new SoundManager
+        {
+            buttonAudioClip = SoundSynth.ButtonClick(),
+            dismissalAudioClip = SoundSynth.Capture(),
+            diceAudioClip = SoundSynth.DieRattle(),
+            winAudioClip = SoundSynth.WinFanfare(),
+            safeHouseAudioClip = SoundSynth.HouseChime(),
+            playerAudioClip = SoundSynth.PawnStep(),
+        });
+
+        var screen = contents.Add(Ui.Backdrop());
+        screen.AddChild(Ui.Label("Title", "Quarlo", 0, 420, 1400, 140, 120, bold: true));
+        screen.AddChild(Ui.Label("Subtitle", "Your phone is the controller", 0, 318, 1400, 70, 52, colour: Ui.Muted));
+
+        var steps = screen.AddChild(Ui.Panel("How to join", -330, -20, 1060, 560, Ui.Card));
+        steps.AddChild(Ui.Label("Step 1", "1.  Join the same Wi-Fi as this screen", 0, 200, 960, 70, 48, align: TextAlign.Left));
+        steps.AddChild(Ui.Label("Step 2", "2.  Scan the code, or open", 0, 110, 960, 70, 48, align: TextAlign.Left));
+        var address = steps.AddChild(Ui.Label("Join address", "", 0, 30, 960, 80, 60, bold: true, colour: Ui.Accent, align: TextAlign.Left));
+        steps.AddChild(Ui.Label("Step 3", "3.  Enter the code", 0, -60, 960, 70, 48, align: TextAlign.Left));
+        var code = steps.AddChild(Ui.Label("Session code", "…", 0, -180, 960, 150, 120, bold: true, colour: Ui.Accent));
+
+        var qrPanel = screen.AddChild(Ui.Panel("QR code panel", 560, -20, 520, 560, Ui.Ink));
+        var qr = qrPanel.AddChild(Ui.Panel("QR code", 0, 30, 460, 460, Color32.White, ImageShape.Rectangle));
+        qrPanel.AddChild(Ui.Label("Scan to join", "Scan to join", 0, -240, 480, 60, 44, bold: true, colour: Ui.Background));
+
+        screen.AddChild(Ui.Label("Waiting", "Waiting for the first phone…", 0, -420, 1600, 90, 64, bold: true));
+
+        screen.AddComponent(new JoinInfo
+        {
+            addressText = address.GetComponent<Text>(),
+            codeText = code.GetComponent<Text>(),
+            qrImage = qr.GetComponent<Image>(),
+            qrPanel = qrPanel,
+        });
 
         var loading = contents.Add("Loading Manager");
         loading.AddComponent(new LoadingManager { airInputManager = manager });

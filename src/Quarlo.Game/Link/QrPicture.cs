@@ -1,0 +1,33 @@
+using QRCoder;
+using Quarlo.Platform.Engine;
+
+namespace Quarlo.Game.Link;
+
+/// <summary>Turns a link into a black-on-white QR code picture (with its quiet zone).</summary>
+public static class QrPicture
+{
+    public static Picture Make(string text, int pixelsPerModule = 10)
+    {
+        using var generator = new QRCodeGenerator();
+        using var data = generator.CreateQrCode(text, QRCodeGenerator.ECCLevel.M);
+        var matrix = data.ModuleMatrix;
+        var modules = matrix.Count;
+        var side = modules * pixelsPerModule;
+        var px = new byte[side * side * 4];
+        for (var y = 0; y < side; y++)
+        {
+            var row = matrix[y / pixelsPerModule];
+            for (var x = 0; x < side; x++)
+            {
+                var v = row[x / pixelsPerModule] ? (byte)0 : (byte)255;
+                var i = ((y * side) + x) * 4;
+                px[i] = v;
+                px[i + 1] = v;
+                px[i + 2] = v;
+                px[i + 3] = 255;
+            }
+        }
+
+        return new Picture(side, side, px) { Name = "join code" };
+    }
+}

@@ -1,0 +1,72 @@
+using Quarlo.Game.Link;
+using Quarlo.Platform.Engine;
+
+namespace Quarlo.Game.Tests.Link;
+
+public class LobbyTests
+{
+    [Theory]
+    [InlineData(1, QuarloScreens.AIPlayers, 1)]
+    [InlineData(3, QuarloScreens.AIPlayers, 1)]
+    [InlineData(4, QuarloScreens.Quarlo, 4)]
+    [InlineData(5, QuarloScreens.Quarlo, 4)]
+    public void Start_goes_to_the_computer_choice_below_four_phones_else_straight_into_a_four_colour_game(int phones, string next, int stored)
+    {
+        var rig = new LinkRig();
+        rig.ReadyInLobby(Enumerable.Range(1, phones).Select(i => $"P{i}").ToArray());
+        var clicks = SoundManager.buttonAudioSource!.PlayCount;
+
+        rig.PressStart();
+
+        Assert.Equal(next, rig.Screen);
+        Assert.Equal(stored, rig.HowManyPlayers);
+        Assert.Equal(clicks + 1, SoundManager.buttonAudioSource!.PlayCount);
+        Assert.False(rig.Slot(1).startGame);
+    }
+
+    [Fact]
+    public void Opening_shows_one_card_per_occupied_slot_with_name_colours_and_photo_and_gives_slot_1_the_start_view()
+    {
+        var rig = new LinkRig();
+        var (a, b) = (rig.Platform.ConnectPhone("Ann", silent: true), rig.Platform.ConnectPhone("Bob", silent: true));
+        rig.Platform.BecomeReady();
+        rig.Step();
+        var lobby = rig.Engine.Find(MainMenuManager.ObjectName)!.RequireComponent<MainMenuManager>();
+
+        Assert.Equal("424242", lobby.sessionCode!.Value);
+        Assert.Equal([true, true, false, false], new[] { lobby.onePlayerButton, lobby.twoPlayerButton, lobby.threePlayerButton, lobby.fourPlayerButton }.Select(o => o!.ActiveSelf));
+        Assert.Equal(("Ann", "Bob"), (lobby.onePlayerButtonName!.Value, lobby.twoPlayerButtonName!.Value));
+        Assert.Equal(SlotColors.Blue.Color, lobby.twoPlayerButton!.GetComponent<Image>()!.Color);
+        Assert.Equal(SlotColors.Blue.Border, lobby.player2PhotoBorder!.Color);
+        Assert.Same(SlotDefaults.Picture, lobby.player1Photo!.Sprite!.Picture);
+        Assert.Equal(("view-8", null), (rig.Platform.ViewOf(a), rig.Platform.ViewOf(b)));
+        Assert.Equal(8, rig.Slot(1).view);
+        Assert.Equal(1, SoundManager.playerAudioSource!.PlayCount);
+
+        // Bob's photo arrives while the lobby is open: his card shows it at once.
+        var photo = LinkRig.PictureOf(200);
+        rig.Pictures.Requests[1].Finish(photo);
+        rig.Step();
+        Assert.Same(photo, lobby.player2Photo!.Sprite!.Picture);
+        Assert.Same(SlotDefaults.Picture, lobby.player1Photo.Sprite!.Picture);
+    }
+
+    [Fact]
+    public void When_slot_1_leaves_no_phone_can_start_until_a_new_phone_takes_slot_1()
+    {
+        var rig = new LinkRig();
+        var (a, b) = (rig.Platform.ConnectPhone("Ann", silent: true), rig.Platform.ConnectPhone("Bob", silent: true));
+        rig.Platform.BecomeReady();
+        rig.Step();
+        rig.Platform.DisconnectPhone(a);
+        rig.Step();
+        var lobby = rig.Engine.Find(MainMenuManager.ObjectName)!.RequireComponent<MainMenuManager>();
+        Assert.False(lobby.onePlayerButton!.ActiveSelf);
+
+        // The freed slot takes back its lobby colour at the refresh, its card still hidden.
+        Assert.Equal(SlotColors.Red.Color, rig.Slot(1).color);
+        Assert.Equal(["view-8"], rig.Sent(AirInputManager.ViewKey).Select(v => v[a.ToString()]!.GetValue<string>()).Distinct());
+        Assert.Null(rig.Platform.ViewOf(b));
+        Assert.False(rig.Manager.onDisconnectRun);
+    }
+}
