@@ -236,6 +236,7 @@ public sealed class Engine
         DeltaTime = (float)(UnscaledDeltaTime * TimeScale);
         GameTime += DeltaTime;
 
+        Routines.BeginFrame();
         MainThread.Drain();
         UpdateBehaviours();
         Routines.Resume();

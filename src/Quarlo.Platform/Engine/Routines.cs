@@ -43,6 +43,9 @@ public sealed class Routine
 
     internal IWaitable? WaitingFor { get; set; }
 
+    /// <summary>The frame in which the routine last took a step.</summary>
+    internal long SteppedInFrame { get; set; }
+
     public bool IsFinished { get; internal set; }
 }
 
@@ -52,6 +55,7 @@ public sealed class RoutineScheduler
     private readonly Engine engine;
     private readonly List<Routine> running = new();
     private readonly List<Routine> snapshot = new();
+    private long frame;
 
     internal RoutineScheduler(Engine engine) => this.engine = engine;
 
@@ -85,6 +89,9 @@ public sealed class RoutineScheduler
         running.RemoveAll(r => r.IsFinished);
     }
 
+    /// <summary>Called as a frame begins; steps taken from here until the resume pass count as this frame's.</summary>
+    internal void BeginFrame() => frame++;
+
     /// <summary>Resumes every routine whose wait is over; called once per frame after the per-frame steps.</summary>
     internal void Resume()
     {
@@ -100,6 +107,13 @@ public sealed class RoutineScheduler
             if (!r.Owner.Object.ActiveInHierarchy || !r.Owner.Enabled && r.Owner.Object.IsDestroyed)
             {
                 r.IsFinished = true;
+                continue;
+            }
+
+            // A routine started earlier in this frame (by a per-frame step, a controller event or
+            // posted work) already took its step; its wait begins with the next frame.
+            if (r.SteppedInFrame == frame)
+            {
                 continue;
             }
 
@@ -128,6 +142,7 @@ public sealed class RoutineScheduler
 
     private void Advance(Routine r)
     {
+        r.SteppedInFrame = frame;
         r.WaitingFor = null;
         r.ResumeAt = double.NegativeInfinity;
         if (!r.Steps.MoveNext())
