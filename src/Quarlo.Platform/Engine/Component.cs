@@ -9,10 +9,27 @@ public abstract class Component
 
     public Engine Engine => Object.Engine ?? throw new InvalidOperationException($"'{Object.Name}' is not in a running engine.");
 
+    private bool enabled = true;
+
     /// <summary>A disabled component is neither updated nor drawn, nor clicked.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled != value)
+            {
+                enabled = value;
+                OnEnabledChanged();
+            }
+        }
+    }
 
     public bool IsActiveAndEnabled => Enabled && Object.ActiveInHierarchy;
+
+    private protected virtual void OnEnabledChanged()
+    {
+    }
 }
 
 /// <summary>

@@ -13,9 +13,19 @@ public interface ITriggerHandler
 /// <summary>A 2D trigger shape centred on its object's world position plus an offset (x, y only).</summary>
 public abstract class TriggerShape : Component
 {
+    private Vector2 offset;
+
     internal int Id { get; set; } = -1;
 
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            offset = value;
+            ShapeChanged();
+        }
+    }
 
     internal Vector2 Centre
     {
@@ -28,6 +38,11 @@ public abstract class TriggerShape : Component
 
     internal abstract bool Overlaps(TriggerShape other);
 
+    /// <summary>Contacts are only re-checked after a change, so switching a shape off or resizing it must count as one.</summary>
+    private protected void ShapeChanged() => Object?.Engine?.Physics.MarkDirty();
+
+    private protected override void OnEnabledChanged() => ShapeChanged();
+
     internal static bool CircleBox(Vector2 c, float r, Vector2 boxCentre, Vector2 half)
     {
         var d = Vector2.Clamp(c - boxCentre, -half, half);
@@ -37,7 +52,17 @@ public abstract class TriggerShape : Component
 
 public sealed class CircleTrigger : TriggerShape
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            ShapeChanged();
+        }
+    }
 
     internal override bool Overlaps(TriggerShape other) => other switch
     {
@@ -49,7 +74,17 @@ public sealed class CircleTrigger : TriggerShape
 
 public sealed class BoxTrigger : TriggerShape
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            ShapeChanged();
+        }
+    }
 
     internal override bool Overlaps(TriggerShape other) => other switch
     {

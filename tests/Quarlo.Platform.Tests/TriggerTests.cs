@@ -1,0 +1,152 @@
+using System.Numerics;
+using Quarlo.Platform.Engine;
+using Quarlo.Platform.Hosting;
+
+namespace Quarlo.Platform.Tests;
+
+public sealed class TriggerTests
+{
+    private readonly List<string> log = new();
+    private readonly HeadlessHost host;
+    private readonly SceneObject pawn;
+    private readonly SceneObject field;
+
+    public TriggerTests()
+    {
+        (host, _, _) = TestKit.WithRoot(new List<string>());
+        pawn = Shape("Pawn", new CircleTrigger { Radius = 10 }, new Vector3(-100, 0, 0));
+        field = Shape("Field", new BoxTrigger { Size = new Vector2(40, 40) }, Vector3.Zero);
+        host.Step();
+    }
+
+    [Fact]
+    public void A_teleport_gives_enter_then_exit_to_both_objects_and_a_jump_in_and_out_within_a_frame_gives_nothing()
+    {
+        pawn.Position = new Vector3(25, 5, 0);
+        host.Step();
+        Assert.Equal(["Pawn enter Field", "Field enter Pawn"], log);
+
+        host.Step(3);
+        Assert.Equal(2, log.Count);
+
+        pawn.Position = new Vector3(-100, 0, 0);
+        host.Step();
+        Assert.Equal(["Pawn enter Field", "Field enter Pawn", "Pawn exit Field", "Field exit Pawn"], log);
+
+        log.Clear();
+        pawn.Position = Vector3.Zero;
+        pawn.Position = new Vector3(100, 0, 0);
+        host.Step();
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void Moving_a_parent_moves_its_childrens_shapes()
+    {
+        var board = host.Engine.Spawn(new SceneObject("Board") { Position = new Vector3(500, 0, 0) });
+        pawn.SetParent(board);
+        pawn.LocalPosition = Vector3.Zero;
+        host.Step();
+        Assert.Empty(log);
+
+        board.Position = Vector3.Zero;
+        host.Step();
+        Assert.Equal(["Pawn enter Field", "Field enter Pawn"], log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Switching_an_object_off_gives_exits_and_switching_it_on_again_gives_entries(bool switchParent)
+    {
+        var holder = host.Engine.Spawn(new SceneObject("Holder"));
+        pawn.SetParent(holder);
+        pawn.Position = Vector3.Zero;
+        host.Step();
+        log.Clear();
+
+        var switched = switchParent ? holder : pawn;
+        switched.SetActive(false);
+        host.Step();
+        Assert.Equal(["Pawn exit Field", "Field exit Pawn"], log);
+
+        log.Clear();
+        switched.SetActive(true);
+        host.Step();
+        Assert.Equal(["Pawn enter Field", "Field enter Pawn"], log);
+    }
+
+    public enum ShapeChange
+    {
+        SwitchedOff,
+        Shrunk,
+        Shifted,
+    }
+
+    [Theory]
+    [InlineData(ShapeChange.SwitchedOff)]
+    [InlineData(ShapeChange.Shrunk)]
+    [InlineData(ShapeChange.Shifted)]
+    public void Changing_a_shape_while_nothing_moves_gives_its_exits_and_entries_in_that_frame(ShapeChange change)
+    {
+        pawn.Position = Vector3.Zero;
+        host.Step();
+        log.Clear();
+        var circle = pawn.RequireComponent<CircleTrigger>();
+
+        Apply(leave: true);
+        host.Step();
+        Assert.Equal(["Pawn exit Field", "Field exit Pawn"], log);
+
+        log.Clear();
+        Apply(leave: false);
+        host.Step();
+        Assert.Equal(["Pawn enter Field", "Field enter Pawn"], log);
+
+        void Apply(bool leave)
+        {
+            switch (change)
+            {
+                case ShapeChange.SwitchedOff: circle.Enabled = !leave; break;
+                case ShapeChange.Shrunk: circle.Radius = leave ? 0 : 10; break;
+                case ShapeChange.Shifted: circle.Offset = leave ? new Vector2(0, 500) : Vector2.Zero; break;
+            }
+        }
+    }
+
+    public enum Kind
+    {
+        Circle,
+        Box,
+    }
+
+    [Theory]
+    [InlineData(Kind.Circle, Kind.Circle, 19.9f, 0f, true)]
+    [InlineData(Kind.Circle, Kind.Circle, 20f, 0f, false)] // just touching is not overlapping
+    [InlineData(Kind.Circle, Kind.Box, 29.9f, 0f, true)]
+    [InlineData(Kind.Circle, Kind.Box, 30f, 0f, false)]
+    [InlineData(Kind.Circle, Kind.Box, 28f, 28f, false)] // inside the box's bounds widened by the radius, but past its rounded corner
+    [InlineData(Kind.Circle, Kind.Box, 27f, 26f, true)]
+    [InlineData(Kind.Box, Kind.Box, 39.9f, 39.9f, true)]
+    [InlineData(Kind.Box, Kind.Box, 40f, 10f, false)]
+    public void Overlap_follows_the_shapes_geometry(Kind a, Kind b, float dx, float dy, bool overlaps)
+    {
+        // Circles have radius 10, boxes are 40 × 40 (a circle on a box: 10 + 20 = 30 along an axis).
+        Shape("First", Make(a), new Vector3(1000, 1000, 0));
+        Shape("Second", Make(b), new Vector3(1000 + dx, 1000 + dy, 0));
+        host.Step();
+
+        Assert.Equal(overlaps, log.Contains("First enter Second"));
+        Assert.Equal(overlaps, log.Contains("Second enter First"));
+
+        static TriggerShape Make(Kind k) => k == Kind.Circle ? new CircleTrigger { Radius = 10 } : new BoxTrigger { Size = new Vector2(40, 40) };
+    }
+
+    private SceneObject Shape(string name, TriggerShape shape, Vector3 position)
+    {
+        var obj = new SceneObject(name) { Position = position };
+        obj.AddComponent(shape);
+        obj.AddComponent(new ContactLog(log));
+        return host.Engine.Spawn(obj);
+    }
+}
