@@ -25,7 +25,7 @@ public static class Program
     {
         var prefs = Preferences.Open(path);
         var stdout = Console.Out;
-        for (var i = 1; ; i++)
+        for (var i = prefs.GetInt("counter") + 1; ; i++)
         {
             prefs.SetInt("counter", i);
             prefs.SetInt("k" + (i % 97), i);
