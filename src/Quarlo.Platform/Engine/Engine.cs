@@ -234,7 +234,7 @@ public sealed class Engine
         UnscaledDeltaTime = Math.Clamp(now - lastClock, 0, maxFrameTime);
         lastClock = now;
         DeltaTime = (float)(UnscaledDeltaTime * TimeScale);
-        GameTime += DeltaTime;
+        GameTime += UnscaledDeltaTime * TimeScale;
 
         Routines.BeginFrame();
         MainThread.Drain();

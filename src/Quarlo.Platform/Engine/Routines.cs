@@ -57,6 +57,10 @@ public sealed class RoutineScheduler
     private readonly List<Routine> snapshot = new();
     private long frame;
 
+    // Frame times summed in floating point fall a hair short of round waits (48 × 1/60 < 0.8);
+    // without this slack such a wait would end one frame late.
+    private const double WaitTolerance = 1e-9;
+
     internal RoutineScheduler(Engine engine) => this.engine = engine;
 
     public int Count => running.Count;
@@ -117,7 +121,7 @@ public sealed class RoutineScheduler
                 continue;
             }
 
-            if (r.WaitingFor != null ? r.WaitingFor.IsDone : engine.GameTime >= r.ResumeAt)
+            if (r.WaitingFor != null ? r.WaitingFor.IsDone : engine.GameTime >= r.ResumeAt - WaitTolerance)
             {
                 Advance(r);
             }
