@@ -23,6 +23,12 @@ internal static class InboundJson
             reason = IsTooDeep(utf8) ? Wire.TooDeep : Wire.Malformed;
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // A property name that is no valid text (checked while looking for duplicates).
+            reason = Wire.Malformed;
+            return null;
+        }
 
         if (node is not JsonObject message || !HasOnlyValidText(message))
         {

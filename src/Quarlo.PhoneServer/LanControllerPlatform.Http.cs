@@ -1,6 +1,7 @@
 using System.Collections.Frozen;
 using System.Globalization;
 using System.Net;
+using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
@@ -87,7 +88,7 @@ public sealed partial class LanControllerPlatform
         // the lifetime below leaves Ctrl+C to the desktop host.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(LanControllerPlatform).Assembly.GetName().Name });
         builder.Services.AddSingleton<IHostLifetime, HostedInsideGame>();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(3));
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -169,11 +170,22 @@ public sealed partial class LanControllerPlatform
             return;
         }
 
-        var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
+        WebSocket socket;
+        try
         {
-            KeepAliveInterval = options.KeepAliveInterval,
-            KeepAliveTimeout = options.KeepAliveTimeout,
-        }).ConfigureAwait(false);
+            socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
+            {
+                KeepAliveInterval = options.KeepAliveInterval,
+                KeepAliveTimeout = options.KeepAliveTimeout,
+            }).ConfigureAwait(false);
+        }
+        catch (InvalidOperationException)
+        {
+            // Kestrel's own cap on upgraded connections, above ours: even the refusal cannot be sent.
+            await Reply(context, StatusCodes.Status503ServiceUnavailable, "This game already has as many phones as it can take.").ConfigureAwait(false);
+            return;
+        }
+
         var remote = context.Connection.RemoteIpAddress ?? IPAddress.None;
         var connection = new PhoneConnection(socket, remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote, this, options, stopping.Token);
         await connection.RunAsync(Admit(connection)).ConfigureAwait(false);

@@ -27,6 +27,7 @@ internal sealed class PhoneConnection
     private readonly CancellationTokenSource receiveCancel;
     private readonly CancellationTokenSource sendCancel = new();
     private int closing;
+    private volatile bool ended;
 
     public PhoneConnection(WebSocket socket, IPAddress remoteAddress, LanControllerPlatform platform, PhoneServerOptions options, CancellationToken stopping)
     {
@@ -45,7 +46,7 @@ internal sealed class PhoneConnection
     /// <summary>Queues a frame; never blocks. A full outbox means the phone stopped reading: it is dropped.</summary>
     public void Send(byte[] frame)
     {
-        if (Volatile.Read(ref closing) == 0 && !outbox.Writer.TryWrite(new Outgoing(frame, null, null)))
+        if (Volatile.Read(ref closing) == 0 && !outbox.Writer.TryWrite(new Outgoing(frame, null, null)) && !ended)
         {
             Abort();
         }
@@ -54,7 +55,7 @@ internal sealed class PhoneConnection
     /// <summary>Sends a close frame after whatever is queued, then waits briefly for the phone's answer.</summary>
     public void Close(WebSocketCloseStatus status, string reason)
     {
-        if (Interlocked.Exchange(ref closing, 1) == 0 && !outbox.Writer.TryWrite(new Outgoing(null, status, reason)))
+        if (Interlocked.Exchange(ref closing, 1) == 0 && !outbox.Writer.TryWrite(new Outgoing(null, status, reason)) && !ended)
         {
             Abort();
         }
@@ -69,9 +70,16 @@ internal sealed class PhoneConnection
     public void Abort()
     {
         Interlocked.Exchange(ref closing, 1);
-        receiveCancel.Cancel();
-        sendCancel.Cancel();
-        socket.Abort();
+        try
+        {
+            receiveCancel.Cancel();
+            sendCancel.Cancel();
+            socket.Abort();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Already finished.
+        }
     }
 
     /// <summary>Runs the connection to its end. <paramref name="admitted"/> false: the server is full.</summary>
@@ -114,6 +122,7 @@ internal sealed class PhoneConnection
         }
         finally
         {
+            ended = true;
             outbox.Writer.TryComplete();
             platform.OnConnectionEnded(this);
             await FinishAsync(sender).ConfigureAwait(false);

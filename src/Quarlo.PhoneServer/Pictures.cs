@@ -14,6 +14,35 @@ internal enum PhotoKind
 /// <summary>Decoding, checking and re-encoding of the phones' pictures. Nothing a phone sent is ever served as it came.</summary>
 internal static class Pictures
 {
+    // Skia's portable Linux build has no font manager, so its default typeface draws nothing;
+    // then a common system font is loaded from its file.
+    private static readonly Lazy<SKTypeface> AvatarTypeface = new(() =>
+    {
+        if (SKTypeface.Default.GlyphCount > 0)
+        {
+            return SKTypeface.Default;
+        }
+
+        string[] known =
+        [
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        ];
+        var files = known.Where(File.Exists).Concat(Directory.Exists("/usr/share/fonts")
+            ? Directory.EnumerateFiles("/usr/share/fonts", "*.ttf", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            : []);
+        foreach (var file in files)
+        {
+            if (SKTypeface.FromFile(file) is { GlyphCount: > 0 } typeface)
+            {
+                return typeface;
+            }
+        }
+
+        return SKTypeface.Default;
+    });
+
     private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
     private static readonly SKColor[] AvatarColors =
@@ -80,8 +109,7 @@ internal static class Pictures
             return null;
         }
 
-        var scale = Math.Min(1f, Limits.MaxPictureSize / (float)Math.Min(width, height));
-        var decodeSize = scale < 1f ? codec.GetScaledDimensions(scale) : new SKSizeI(width, height);
+        var decodeSize = DecodeSize(codec);
         var info = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
         if (codec.GetPixels(info, bitmap.GetPixels()) != SKCodecResult.Success)
@@ -126,12 +154,30 @@ internal static class Pictures
         {
             using var fill = new SKPaint { Color = AvatarColors[deviceId % AvatarColors.Length], IsAntialias = true };
             canvas.DrawCircle(size / 2f, size / 2f, size / 2f, fill);
-            using var font = new SKFont(SKTypeface.Default, size * 0.55f);
+            using var font = new SKFont(AvatarTypeface.Value, size * 0.55f);
             using var ink = new SKPaint { Color = SKColors.White, IsAntialias = true };
             font.MeasureText(initial, out var bounds, ink);
             canvas.DrawText(initial, size / 2f, (size / 2f) - bounds.MidY, SKTextAlign.Center, font, ink);
         });
         return Encode(avatar);
+    }
+
+    // The smallest size the codec can decode to natively (JPEG in eighths) that still covers
+    // the master; the codec rounds a wanted scale down, so eighths are tried upwards.
+    private static SKSizeI DecodeSize(SKCodec codec)
+    {
+        var full = codec.Info.Size;
+        var needed = Limits.MaxPictureSize / (float)Math.Min(full.Width, full.Height);
+        for (var eighths = (int)Math.Ceiling(needed * 8); eighths < 8; eighths++)
+        {
+            var scaled = codec.GetScaledDimensions(eighths / 8f);
+            if (Math.Min(scaled.Width, scaled.Height) >= Limits.MaxPictureSize)
+            {
+                return scaled;
+            }
+        }
+
+        return full;
     }
 
     private static bool Matches(SKEncodedImageFormat format, PhotoKind kind) => (format, kind) switch

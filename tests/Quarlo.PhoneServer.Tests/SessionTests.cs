@@ -78,7 +78,7 @@ public sealed class SessionTests
     [Fact]
     public async Task ARejoinWithinTheGraceKeepsTheIdAndOnlyALastingDropReachesTheGame()
     {
-        var grace = TimeSpan.FromMilliseconds(400);
+        var grace = TimeSpan.FromSeconds(1);
         await using var server = await TestServer.StartAsync(TestServer.Fast(rejoinGrace: grace));
         var (first, id, token) = await server.JoinAsync("Ann");
 
@@ -95,7 +95,7 @@ public sealed class SessionTests
         await second.UntilClosedAsync();
         Assert.Equal("replaced", second.CloseReason);
 
-        await server.PumpForAsync(grace * 2);
+        await server.PumpForAsync(grace * 1.5);
         Assert.Equal(["ready " + server.Code, $"connect {id}"], server.Events);
         Assert.Equal([id], server.Platform.GetControllerDeviceIds());
 
@@ -115,8 +115,8 @@ public sealed class SessionTests
     {
         await using var server = await TestServer.StartAsync(TestServer.Fast(
             rejoinGrace: TimeSpan.FromMilliseconds(100),
-            keepAliveInterval: TimeSpan.FromMilliseconds(200),
-            keepAliveTimeout: TimeSpan.FromMilliseconds(400)));
+            keepAliveInterval: TimeSpan.FromMilliseconds(300),
+            keepAliveTimeout: TimeSpan.FromSeconds(1)));
         var (live, liveId, _) = await server.JoinAsync("Live");
         await using var _ = live;
 

@@ -1,0 +1,154 @@
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+
+namespace Quarlo.PhoneServer.Tests;
+
+/// <summary>Each abuse is refused clearly while a well-behaved phone on the same server goes on working.</summary>
+public sealed class LimitTests
+{
+    public static TheoryData<string, string> BadFrames => new()
+    {
+        { "not json", "malformed" },
+        { "[1,2]", "malformed" },
+        { "\"text\"", "malformed" },
+        { """{"a":1,"a":2}""", "malformed" },
+        { """{"element":"\ud800","data":{}}""", "malformed" },
+        { """{"\udc00":1}""", "malformed" },
+        { """{"a":[[[[[[[[1]]]]]]]]}""", "too-deep" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFrames))]
+    public async Task BadFramesGetAnErrorAndThePhoneStaysJoined(string frame, string reason)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (phone, id, _) = await server.JoinAsync();
+        await using var _ = phone;
+
+        await phone.SendTextAsync(frame);
+        var error = await phone.NextAsync("error");
+        await phone.SendTextAsync("""{"element":"ok","data":{"a":[[[[[[1]]]]]]}}""");
+        await server.PumpUntilAsync(() => server.Messages.Count == 1);
+
+        Assert.Equal(reason, (string)error["reason"]!);
+        Assert.Equal((id, "ok"), (server.Messages[0].DeviceId, (string)server.Messages[0].Message["element"]!));
+    }
+
+    [Fact]
+    public async Task ABinaryFrameIsRefusedAsMalformed()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (phone, _, _) = await server.JoinAsync();
+        await using var _ = phone;
+
+        await phone.SendRawAsync("""{"element":"x","data":{}}"""u8.ToArray(), WebSocketMessageType.Binary);
+
+        Assert.Equal("malformed", (string)(await phone.NextAsync("error"))["reason"]!);
+    }
+
+    [Fact]
+    public async Task AMessageOverFourKiBAcrossFragmentsClosesOnlyThatPhone()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (big, _, _) = await server.JoinAsync("Big");
+        var (calm, calmId, _) = await server.JoinAsync("Calm");
+        await using var a = big;
+        await using var b = calm;
+
+        // Exactly 4 KiB is still fine.
+        var fits = Encoding.UTF8.GetBytes("{\"element\":\"e\",\"data\":{\"pad\":\"" + new string('x', 4096 - 33) + "\"}}");
+        Assert.Equal(4096, fits.Length);
+        await big.SendRawAsync(fits);
+        await server.PumpUntilAsync(() => server.Messages.Count == 1);
+
+        var chunk = Encoding.UTF8.GetBytes(new string(' ', 1500));
+        await big.SendRawAsync("{"u8.ToArray(), endOfMessage: false);
+        for (var i = 0; i < 3; i++)
+        {
+            await big.SendRawAsync(chunk, endOfMessage: false);
+        }
+
+        var frames = await big.UntilClosedAsync();
+        Assert.Equal("too-large", (string)frames.Single(f => (string?)f["type"] == "error")["reason"]!);
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, big.CloseStatus);
+
+        await calm.SendTextAsync("""{"element":"calm","data":{}}""");
+        await server.PumpUntilAsync(() => server.Messages.Any(m => m.DeviceId == calmId));
+    }
+
+    [Fact]
+    public async Task AFloodIsCutToTheRateThenClosedWhileAnotherPhoneIsServedInFull()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (flood, floodId, _) = await server.JoinAsync("Flood");
+        var (calm, calmId, _) = await server.JoinAsync("Calm");
+        await using var a = flood;
+        await using var b = calm;
+
+        var (sent, calmSent) = (0, 0);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            for (; sent < 3000; sent++)
+            {
+                await flood.SendTextAsync("""{"element":"e","data":{"pressed":true}}""");
+                if (sent % 50 == 0)
+                {
+                    await calm.SendTextAsync("""{"element":"calm","data":{}}""");
+                    calmSent++;
+                }
+            }
+        }
+        catch (WebSocketException)
+        {
+            // Closed by the server for abuse.
+        }
+
+        var frames = await flood.UntilClosedAsync();
+        var seconds = clock.Elapsed.TotalSeconds;
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, flood.CloseStatus);
+        Assert.Equal("rate-limited", flood.CloseReason);
+        Assert.Contains(frames, f => (string?)f["type"] == "error" && (string?)f["reason"] == "rate-limited");
+
+        await server.PumpUntilAsync(() => server.Messages.Count(m => m.DeviceId == calmId) == calmSent);
+        var passed = server.Messages.Count(m => m.DeviceId == floodId);
+        // The burst of 60, then 30 a second for as long as the flood lasted.
+        Assert.InRange(passed, 60, 60 + (30 * seconds) + 3);
+        Assert.True(sent > Limits.AbuseDrops, $"closed after {sent} messages");
+    }
+
+    public static TheoryData<string> SlowRequests => new()
+    {
+        "GET / HTTP/1.1\r\nHost: 127.0.0.1:PORT\r\n",
+        "POST /photo HTTP/1.1\r\nHost: 127.0.0.1:PORT\r\nX-Quarlo-Token: TOKEN\r\nContent-Length: 100000\r\n\r\n\x89PNG",
+    };
+
+    [Theory]
+    [MemberData(nameof(SlowRequests))]
+    public async Task ASlowClientIsCutOff(string start)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (phone, _, token) = await server.JoinAsync();
+        await using var _ = phone;
+
+        using var client = new TcpClient();
+        await client.ConnectAsync("127.0.0.1", server.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.Latin1.GetBytes(start.Replace("PORT", server.Port.ToString(), StringComparison.Ordinal).Replace("TOKEN", token, StringComparison.Ordinal)));
+
+        // The server answers 408 or just hangs up; either way the read ends well before the deadline.
+        using var timeout = new CancellationTokenSource(TestServer.Deadline);
+        var buffer = new byte[1024];
+        var answer = new StringBuilder();
+        int read;
+        while ((read = await stream.ReadAsync(buffer, timeout.Token)) > 0)
+        {
+            answer.Append(Encoding.Latin1.GetString(buffer, 0, read));
+        }
+
+        Assert.DoesNotContain("204", answer.ToString(), StringComparison.Ordinal);
+        await phone.SendTextAsync("""{"element":"e","data":{}}""");
+        await server.PumpUntilAsync(() => server.Messages.Count == 1);
+    }
+}
