@@ -1,0 +1,183 @@
+using System.Net;
+using System.Net.Http.Headers;
+using SkiaSharp;
+
+namespace Quarlo.PhoneServer.Tests;
+
+public sealed class PictureTests
+{
+    [Fact]
+    public async Task AnUploadedPhotoIsStoredAsASquarePngWithinTheAskedSizeAndAnnouncesThePhone()
+    {
+        // The picture wait is long here: the connect must come from the stored photo.
+        await using var server = await TestServer.StartAsync(TestServer.Fast(pictureWait: TimeSpan.FromMinutes(5)));
+        await using var phone = await PhoneClient.ConnectAsync(server);
+        var welcome = await phone.JoinAsync(server.Code);
+        var (id, token) = ((int)welcome["deviceId"]!, (string)welcome["token"]!);
+        var before = server.Platform.GetProfilePicture(id, 512);
+
+        using var http = new HttpClient();
+        using var upload = await PostPhotoAsync(http, server, token, HalvesJpeg(1600, 1000, SKColors.Red, SKColors.Blue, orientation: null));
+        Assert.Equal(HttpStatusCode.NoContent, upload.StatusCode);
+        await server.PumpUntilAsync(() => server.Events.Contains($"connect {id}"));
+
+        var address = server.Platform.GetProfilePicture(id, 64)!;
+        Assert.StartsWith($"http://127.0.0.1:{server.Port}/picture/{id}?size=64&v=", address, StringComparison.Ordinal);
+        Assert.NotEqual(before, server.Platform.GetProfilePicture(id, 512));
+        foreach (var (size, expected) in new[] { (64, 64), (512, 512), (5000, 512) })
+        {
+            using var response = await http.GetAsync(server.Platform.GetProfilePicture(id, size));
+            Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
+            Assert.Equal("no-store", response.Headers.CacheControl?.ToString());
+            var png = await response.Content.ReadAsByteArrayAsync();
+            Assert.True(png.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']));
+            using var picture = SKBitmap.Decode(png);
+            Assert.Equal((expected, expected), (picture.Width, picture.Height));
+        }
+    }
+
+    [Fact]
+    public async Task ACameraPhotoTakenSidewaysIsStoredUpright()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (phone, id, token) = await server.JoinAsync();
+        await using var _ = phone;
+
+        // Stored with red on top and blue below, marked "turn 90° clockwise to show": upright, red is on the right.
+        using var http = new HttpClient();
+        using var upload = await PostPhotoAsync(http, server, token, HalvesJpeg(200, 100, SKColors.Red, SKColors.Blue, orientation: 6));
+        Assert.Equal(HttpStatusCode.NoContent, upload.StatusCode);
+
+        using var picture = SKBitmap.Decode(await http.GetByteArrayAsync(server.Platform.GetProfilePicture(id, 64)));
+        Assert.Equal((64, 64), (picture.Width, picture.Height));
+        AssertNear(SKColors.Red, picture.GetPixel(56, 32));
+        AssertNear(SKColors.Blue, picture.GetPixel(8, 32));
+    }
+
+    public static TheoryData<string, HttpStatusCode> RefusedUploads => new()
+    {
+        { "text", HttpStatusCode.UnsupportedMediaType },
+        { "gif", HttpStatusCode.UnsupportedMediaType },
+        { "png-magic-garbage", HttpStatusCode.BadRequest },
+        { "jpeg-magic-on-png", HttpStatusCode.BadRequest },
+        { "too-wide", HttpStatusCode.BadRequest },
+        { "over-2-mib", HttpStatusCode.RequestEntityTooLarge },
+        { "unknown-token", HttpStatusCode.Unauthorized },
+        { "foreign-origin", HttpStatusCode.Forbidden },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedUploads))]
+    public async Task UploadsThatAreNoAcceptablePictureAreRefusedAndTheAvatarStays(string upload, HttpStatusCode expected)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (phone, id, token) = await server.JoinAsync("zoë");
+        await using var _ = phone;
+        var png = SolidPng(8, 8, SKColors.Green);
+        var body = upload switch
+        {
+            "text" => "hello, not a picture"u8.ToArray(),
+            "gif" => "GIF89a\x01\x00\x01\x00\x00\x00\x00;"u8.ToArray(),
+            "png-magic-garbage" => [.. png.AsSpan(0, 8), .. new byte[200]],
+            "jpeg-magic-on-png" => [0xFF, 0xD8, 0xFF, .. png],
+            "too-wide" => SolidPng(4097, 1, SKColors.Green),
+            "over-2-mib" => [.. png, .. new byte[2 * 1024 * 1024]],
+            _ => png,
+        };
+
+        using var http = new HttpClient();
+        using var response = await PostPhotoAsync(http, server, upload == "unknown-token" ? new string('0', 32) : token, body,
+            origin: upload == "foreign-origin" ? "http://evil.example" : null);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.False(string.IsNullOrWhiteSpace(await response.Content.ReadAsStringAsync()));
+        using var avatar = SKBitmap.Decode(await http.GetByteArrayAsync(server.Platform.GetProfilePicture(id, 100)));
+        Assert.Equal((100, 100), (avatar.Width, avatar.Height));
+        Assert.Equal(0, avatar.GetPixel(1, 1).Alpha);
+        Assert.Equal(255, avatar.GetPixel(50, 10).Alpha);
+        Assert.NotEqual(SKColors.Green, avatar.GetPixel(50, 10));
+        var letter = from x in Enumerable.Range(30, 40) from y in Enumerable.Range(30, 40) select avatar.GetPixel(x, y);
+        Assert.Contains(letter, p => p.Red > 240 && p.Green > 240 && p.Blue > 240);
+    }
+
+    [Fact]
+    public async Task ThePictureAddressAnswersOnlyForKnownDevicesAndSizes()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (phone, id, _) = await server.JoinAsync();
+        await using var _ = phone;
+        using var http = new HttpClient();
+
+        Assert.Null(server.Platform.GetProfilePicture(id + 1, 64));
+        foreach (var (path, expected) in new[]
+        {
+            ($"/picture/{id}", HttpStatusCode.OK),
+            ($"/picture/{id}?size=1", HttpStatusCode.OK),
+            ($"/picture/{id + 1}?size=64", HttpStatusCode.NotFound),
+            ("/picture/x?size=64", HttpStatusCode.NotFound),
+            ($"/picture/{id}?size=0", HttpStatusCode.BadRequest),
+            ($"/picture/{id}?size=513", HttpStatusCode.BadRequest),
+            ($"/picture/{id}?size=-5", HttpStatusCode.BadRequest),
+        })
+        {
+            using var response = await http.GetAsync(server.Http(path));
+            Assert.True(expected == response.StatusCode, $"{path}: {response.StatusCode}");
+        }
+    }
+
+    private static async Task<HttpResponseMessage> PostPhotoAsync(HttpClient http, TestServer server, string token, byte[] body, string? origin = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Http("/photo")) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+        request.Headers.Add("X-Quarlo-Token", token);
+        if (origin is not null)
+        {
+            request.Headers.Add("Origin", origin);
+        }
+
+        return await http.SendAsync(request);
+    }
+
+    private static byte[] SolidPng(int width, int height, SKColor color)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        bitmap.Erase(color);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>A JPEG whose top half is one colour and bottom half another, optionally with an EXIF orientation.</summary>
+    private static byte[] HalvesJpeg(int width, int height, SKColor top, SKColor bottom, int? orientation)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            using var paint = new SKPaint { Color = top };
+            canvas.DrawRect(0, 0, width, height / 2f, paint);
+            paint.Color = bottom;
+            canvas.DrawRect(0, height / 2f, width, height / 2f, paint);
+        }
+
+        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 95);
+        var jpeg = data.ToArray();
+        if (orientation is not { } o)
+        {
+            return jpeg;
+        }
+
+        byte[] exif =
+        [
+            .. "Exif\0\0"u8, .. "MM"u8, 0x00, 0x2A, 0x00, 0x00, 0x00, 0x08,
+            0x00, 0x01, 0x01, 0x12, 0x00, 0x03, 0x00, 0x00, 0x00, 0x01, 0x00, (byte)o, 0x00, 0x00,
+            0x00, 0x00, 0x00, 0x00,
+        ];
+        var length = exif.Length + 2;
+        return [.. jpeg.AsSpan(0, 2), 0xFF, 0xE1, (byte)(length >> 8), (byte)length, .. exif, .. jpeg.AsSpan(2)];
+    }
+
+    private static void AssertNear(SKColor expected, SKColor actual)
+    {
+        var distance = Math.Abs(expected.Red - actual.Red) + Math.Abs(expected.Green - actual.Green) + Math.Abs(expected.Blue - actual.Blue);
+        Assert.True(distance < 60, $"expected about {expected}, got {actual}");
+    }
+}
