@@ -40,6 +40,10 @@
   };
 
   const CONNECTION_WORDS = { connected: 'Connected', reconnecting: 'Reconnecting…', offline: 'Offline' };
+  const LINK_LOST_WORDS = {
+    reconnecting: 'Connection lost. Reconnecting…',
+    offline: 'No connection to the game. Check this phone’s Wi-Fi. Trying again…',
+  };
   const GRACE_MS = 30000; // the server keeps a dropped phone's place this long
   const ATTEMPT_TIMEOUT_MS = 10000;
   const PHOTO_SIDE = 512;
@@ -62,7 +66,7 @@
     joinError: $('join-error'), join: $('join'),
     controller: $('controller'), colorName: $('color-name'), playerName: $('player-name'),
     connection: $('connection'), connectionText: $('connection-text'),
-    instruction: $('instruction'), hint: $('hint'), notice: $('notice'), views: $('views'),
+    instruction: $('instruction'), hint: $('hint'), notice: $('notice'), views: $('views'), linkLost: $('link-lost'),
     players: $('players'), playerList: $('player-list'),
   };
 
@@ -135,8 +139,10 @@
     ui.instruction.textContent = VIEWS[n].title;
     ui.hint.textContent = VIEWS[n].hint;
     document.body.dataset.view = String(n);
-    if ((n === 1 || n === 2) && previous !== n && typeof navigator.vibrate === 'function') {
-      try { navigator.vibrate(n === 1 ? [120, 60, 120] : 150); } catch { /* not allowed yet */ }
+    // Browsers refuse (and complain about) vibration before the first touch on the page.
+    const mayBuzz = typeof navigator.vibrate === 'function' && navigator.userActivation?.hasBeenActive !== false;
+    if ((n === 1 || n === 2) && previous !== n && mayBuzz) {
+      try { navigator.vibrate(n === 1 ? [120, 60, 120] : 150); } catch { /* not allowed */ }
     }
   }
 
@@ -183,6 +189,8 @@
     ui.connection.dataset.state = state;
     ui.connectionText.textContent = CONNECTION_WORDS[state];
     document.body.classList.toggle('linked', state === 'connected');
+    ui.linkLost.textContent = LINK_LOST_WORDS[state] || '';
+    ui.linkLost.hidden = state === 'connected';
   }
 
   function showController() {
@@ -274,11 +282,17 @@
       ws.send(JSON.stringify(join));
     };
     ws.onmessage = (e) => { if (socket === ws) receive(e.data); };
-    ws.onclose = () => {
+    ws.onclose = (e) => {
       if (socket !== ws) return;
       socket = null;
       welcomed = false;
       clearTimeout(attemptTimer);
+      if (e.reason === 'replaced' && wanted) {
+        // The same player joined from another tab or window; retrying would knock that one off.
+        wanted = false;
+        forgetSession();
+        showJoinForm('This player is now connected from another window.');
+      }
       dropped();
     };
   }
