@@ -1,0 +1,302 @@
+using System.Globalization;
+using SkiaSharp;
+using static Microsoft.Playwright.Assertions;
+
+namespace Quarlo.PhoneServer.Tests;
+
+/// <summary>The phone page in real headless Chromium against the real server on loopback.</summary>
+public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<ChromiumFixture>
+{
+    // Buttons per view, in element order; the ids are what the screen decodes.
+    private static readonly int[] ButtonsPerView = [0, 1, 4, 2, 1, 3, 3, 2, 1];
+
+    // Keeps the page's sockets reachable, so a test can cut the link as a lost network would.
+    private const string TrackSockets =
+        "window.sockets = []; const Native = WebSocket; window.WebSocket = class extends Native { constructor(...a) { super(...a); window.sockets.push(this); } };";
+
+    // A wake lock that records requests; the browser drops a held lock when the page is hidden.
+    private const string RecordWakeLocks = @"
+        window.wakeLocks = [];
+        Object.defineProperty(navigator, 'wakeLock', { configurable: true, value: { request: async (type) => {
+            const lock = new EventTarget();
+            lock.type = type;
+            lock.release = async () => lock.dispatchEvent(new Event('release'));
+            window.wakeLocks.push(lock);
+            return lock;
+        } } });
+        document.addEventListener('visibilitychange', () => { if (document.visibilityState === 'hidden') window.wakeLocks.forEach(l => l.release()); }, true);";
+
+    private const string RecordVibration =
+        "window.buzzes = []; Object.defineProperty(navigator, 'vibrate', { value: (p) => { window.buzzes.push(p); return true; }, configurable: true });";
+
+    [Fact]
+    public async Task JoinedPhoneShowsTheScreensViewAndSendsPressThenRelease()
+    {
+        await using var screen = await ScreenSide.StartAsync();
+        await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress());
+        Assert.Equal(screen.Code, await phone.Page.InputValueAsync("#code"));
+
+        await phone.JoinAsync("Ann");
+        var id = await phone.DeviceIdAsync();
+        // The connect waits for the picture (minutes in these options), so it proves the avatar upload.
+        await screen.UntilAsync(() => screen.Connects.Contains(id), "the connect that follows the picture upload");
+        Assert.Equal("Ann", screen.Platform.GetNickname(id));
+        await Expect(phone.Page.Locator("#player-name")).ToHaveTextAsync("Ann");
+        await Expect(phone.Page.Locator("#connection")).ToHaveAttributeAsync("data-state", "connected");
+
+        screen.SetColor(id, "#0000FF");
+        screen.SetView(id, "view-2");
+        await Expect(phone.Page.Locator("#view-2")).ToBeVisibleAsync();
+        await Expect(phone.Page.Locator("#instruction")).ToHaveTextAsync("Choose a pawn");
+        await Expect(phone.Page.Locator("#color-name")).ToHaveTextAsync("You are Blue");
+        await Expect(phone.Page.Locator("body")).ToHaveCSSAsync("background-color", "rgb(0, 0, 255)");
+
+        await phone.TouchStartAsync("view-2-section-0-element-1");
+        Assert.Equal(("view-2-section-0-element-1", true), await screen.MessageAsync(id, 0));
+        await phone.TouchEndAsync();
+        Assert.Equal(("view-2-section-0-element-1", false), await screen.MessageAsync(id, 1));
+        await screen.NeverAsync(() => screen.Messages.Count > 2, "one touch sends exactly one press and one release");
+        phone.AssertNoProblems();
+    }
+
+    [Theory]
+    [InlineData(390, 844)]
+    [InlineData(844, 390)]
+    public async Task EveryViewShowsItsButtonsBigAndWithinTheScreen(int width, int height)
+    {
+        await using var screen = await ScreenSide.StartAsync();
+        await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress(), width, height, RecordVibration);
+        await phone.JoinAsync("Ann");
+        var id = await phone.DeviceIdAsync();
+        screen.SetColor(id, "#FFFF00");
+
+        var buzzes = new List<int>();
+        for (var view = 0; view < ButtonsPerView.Length; view++)
+        {
+            screen.SetView(id, "view-" + view.ToString(CultureInfo.InvariantCulture));
+            await Expect(phone.Page.Locator($"#view-{view}")).ToBeVisibleAsync();
+            var shown = await phone.Page.EvaluateAsync<ButtonBox[]>(@"() => [...document.querySelectorAll('#views button')]
+                .filter(b => b.offsetParent !== null)
+                .map(b => { const r = b.getBoundingClientRect(); return { id: b.id, left: r.left, top: r.top, right: r.right, bottom: r.bottom }; })");
+            var expected = Enumerable.Range(0, ButtonsPerView[view]).Select(k => $"view-{view}-section-0-element-{k}");
+            Assert.Equal(expected, shown.Select(b => b.Id));
+            foreach (var b in shown)
+            {
+                Assert.True(b.Left >= 0 && b.Top >= 0 && b.Right <= width && b.Bottom <= height, $"{b.Id} lies outside the {width}×{height} screen");
+                Assert.True(b.Right - b.Left >= 90 && b.Bottom - b.Top >= 90, $"{b.Id} is only {b.Right - b.Left:0}×{b.Bottom - b.Top:0} px");
+            }
+
+            Assert.False(await phone.Page.EvaluateAsync<bool>("() => document.scrollingElement.scrollHeight > innerHeight + 1"), $"view-{view} scrolls");
+            buzzes.Add(await phone.Page.EvaluateAsync<int>("() => window.buzzes.length"));
+        }
+
+        await Expect(phone.Page.Locator("#color-name")).ToHaveTextAsync("You are Yellow");
+        // The phone buzzes when it becomes the roll view and when it becomes the pawn view, nowhere else.
+        Assert.Equal([0, 1, 2, 2, 2, 2, 2, 2, 2], buzzes);
+        phone.AssertNoProblems();
+    }
+
+    [Fact]
+    public async Task ALostFingerNeverLeavesAButtonHeld()
+    {
+        await using var screen = await ScreenSide.StartAsync();
+        await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress());
+        await phone.JoinAsync("Ann");
+        var id = await phone.DeviceIdAsync();
+        screen.SetView(id, "view-1");
+        const string roll = "view-1-section-0-element-0";
+        await Expect(phone.Page.Locator("#" + roll)).ToBeVisibleAsync();
+
+        // The system takes the touch away (a call comes in, a gesture starts).
+        await phone.TouchStartAsync(roll);
+        Assert.Equal((roll, true), await screen.MessageAsync(id, 0));
+        await phone.TouchCancelAsync();
+        Assert.Equal((roll, false), await screen.MessageAsync(id, 1));
+
+        // The page goes to the background while the finger is down.
+        await phone.TouchStartAsync(roll);
+        Assert.Equal((roll, true), await screen.MessageAsync(id, 2));
+        await phone.HideAsync();
+        Assert.Equal((roll, false), await screen.MessageAsync(id, 3));
+        await phone.TouchEndAsync();
+        await phone.ShowAsync();
+
+        // The screen switches the view under the finger.
+        await phone.TouchStartAsync(roll);
+        Assert.Equal((roll, true), await screen.MessageAsync(id, 4));
+        screen.SetView(id, "view-4");
+        Assert.Equal((roll, false), await screen.MessageAsync(id, 5));
+        await phone.TouchEndAsync();
+        await screen.NeverAsync(() => screen.Messages.Count > 6, "each press is released exactly once");
+        phone.AssertNoProblems();
+    }
+
+    [Fact]
+    public async Task TheScreenIsKeptAwakeWhileJoinedAndAgainAfterComingBack()
+    {
+        await using var screen = await ScreenSide.StartAsync();
+        await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress(), initScript: RecordWakeLocks);
+        Assert.Equal(0, await phone.Page.EvaluateAsync<int>("() => window.wakeLocks.length"));
+        await phone.JoinAsync("Ann");
+        await phone.DeviceIdAsync();
+        await phone.Page.WaitForFunctionAsync("() => window.wakeLocks.length === 1 && window.wakeLocks[0].type === 'screen'");
+
+        await phone.HideAsync();
+        await phone.ShowAsync();
+        await phone.Page.WaitForFunctionAsync("() => window.wakeLocks.length === 2");
+        phone.AssertNoProblems();
+    }
+
+    [Fact]
+    public async Task WrongCodeIsRefusedInWordsAndTheRightOneThenJoins()
+    {
+        await using var screen = await ScreenSide.StartAsync();
+        await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress("9" + screen.Code));
+        await phone.JoinAsync("Ann");
+
+        await Expect(phone.Page.Locator("#join-error")).ToBeVisibleAsync();
+        await Expect(phone.Page.Locator("#join-error")).ToContainTextAsync("code is not right");
+        await Expect(phone.Page.Locator("#controller")).ToBeHiddenAsync();
+        await Expect(phone.Page.Locator("#join")).ToBeEnabledAsync();
+        await screen.NeverAsync(() => screen.Connects.Count > 0 || screen.Platform.GetControllerDeviceIds().Count > 0, "a refused phone reaches the screen");
+
+        await phone.JoinAsync("Ann", screen.Code);
+        var id = await phone.DeviceIdAsync();
+        await screen.UntilAsync(() => screen.Connects.Contains(id), "the connect after joining with the right code");
+        phone.AssertNoProblems();
+    }
+
+    [Fact]
+    public async Task NicknamesWithMarkupAreShownAsText()
+    {
+        const string sneaky = "<img src=x>Eve";
+        await using var screen = await ScreenSide.StartAsync();
+        await using var ann = await Phone.OpenAsync(chromium.Browser, screen.PageAddress());
+        await ann.JoinAsync("Ann");
+        await ann.DeviceIdAsync();
+        await using var eve = await Phone.OpenAsync(chromium.Browser, screen.PageAddress());
+        await eve.JoinAsync(sneaky);
+        await eve.DeviceIdAsync();
+
+        await Expect(ann.Page.Locator("#player-list .chip")).ToHaveTextAsync(["Ann", sneaky]);
+        Assert.Equal(0, await ann.Page.Locator("#player-list img").CountAsync());
+        await Expect(eve.Page.Locator("#player-name")).ToHaveTextAsync(sneaky);
+        Assert.Equal(0, await eve.Page.Locator("#band img, #player-list img").CountAsync());
+        ann.AssertNoProblems();
+        eve.AssertNoProblems();
+    }
+
+    [Fact]
+    public async Task ADroppedLinkRejoinsAsTheSamePlayerAndDeliversTheLostRelease()
+    {
+        await using var screen = await ScreenSide.StartAsync();
+        await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress(), initScript: TrackSockets);
+        await phone.JoinAsync("Ann");
+        var id = await phone.DeviceIdAsync();
+        await screen.UntilAsync(() => screen.Connects.Contains(id), "the connect");
+        screen.SetView(id, "view-1");
+        const string roll = "view-1-section-0-element-0";
+        await Expect(phone.Page.Locator("#" + roll)).ToBeVisibleAsync();
+
+        await phone.TouchStartAsync(roll);
+        Assert.Equal((roll, true), await screen.MessageAsync(id, 0));
+        // Offline, so the page's retries fail until the network is back; then the link drops.
+        await phone.Context.SetOfflineAsync(true);
+        await phone.Page.EvaluateAsync("() => window.sockets.at(-1).close()");
+        await Expect(phone.Page.Locator("#connection")).Not.ToHaveAttributeAsync("data-state", "connected");
+        await Expect(phone.Page.Locator("#link-lost")).ToBeVisibleAsync();
+        await phone.TouchEndAsync(); // lifted while the release cannot travel
+        await phone.Context.SetOfflineAsync(false);
+
+        await Expect(phone.Page.Locator("#connection")).ToHaveAttributeAsync("data-state", "connected", new() { Timeout = 20000 });
+        Assert.Equal((roll, false), await screen.MessageAsync(id, 1));
+        await Expect(phone.Page.Locator("#view-1")).ToBeVisibleAsync();
+        await Expect(phone.Page.Locator("#link-lost")).ToBeHiddenAsync();
+
+        // A reload of the tab is the same player too.
+        await phone.Page.ReloadAsync();
+        await Expect(phone.Page.Locator("#view-1")).ToBeVisibleAsync();
+        await Expect(phone.Page.Locator("#connection")).ToHaveAttributeAsync("data-state", "connected");
+        Assert.Equal(id, await phone.DeviceIdAsync());
+        await screen.NeverAsync(() => screen.Disconnects.Count > 0 || screen.Connects.Count > 1, "the rejoins reach the screen as leave or join");
+        Assert.Equal([id], screen.Platform.GetControllerDeviceIds());
+
+        // Another tab starts at the form, with the remembered name.
+        var other = await phone.Context.NewPageAsync();
+        await other.GotoAsync(screen.PageAddress().ToString());
+        await Expect(other.Locator("#join-screen")).ToBeVisibleAsync();
+        await Expect(other.Locator("#nickname")).ToHaveValueAsync("Ann");
+        phone.AssertNoProblems();
+    }
+
+    [Fact]
+    public async Task AChosenPhotoIsShrunkToAtMost512BeforeUpload()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"quarlo-photo-{Guid.NewGuid():N}.png");
+        File.WriteAllBytes(file, LargePhoto(1600, 1000));
+        try
+        {
+            await using var screen = await ScreenSide.StartAsync();
+            await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress());
+            var upload = new TaskCompletionSource<(string? Type, byte[] Body)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            await phone.Page.RouteAsync("**/photo", async route =>
+            {
+                upload.TrySetResult((await route.Request.HeaderValueAsync("content-type"), route.Request.PostDataBuffer ?? []));
+                await route.ContinueAsync();
+            });
+            await phone.Page.SetInputFilesAsync("#photo", file);
+            await Expect(phone.Page.Locator("#photo-preview")).ToBeVisibleAsync();
+            await phone.JoinAsync("Ann");
+            var id = await phone.DeviceIdAsync();
+
+            var (type, body) = await upload.Task.WaitAsync(TimeSpan.FromSeconds(15));
+            Assert.Equal("image/jpeg", type);
+            Assert.InRange(body.Length, 1, 300 * 1024);
+            using (var sent = SKBitmap.Decode(body))
+            {
+                Assert.Equal((512, 512), (sent.Width, sent.Height));
+            }
+
+            await screen.UntilAsync(() => screen.Connects.Contains(id), "the connect after the photo was stored");
+            using var http = new HttpClient();
+            using var stored = SKBitmap.Decode(await http.GetByteArrayAsync(screen.Platform.GetProfilePicture(id, 512)));
+            Assert.Equal((512, 512), (stored.Width, stored.Height));
+            phone.AssertNoProblems();
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>A photo-like picture (gradients and noise), bigger than the page may send.</summary>
+    private static byte[] LargePhoto(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        var noise = new Random(7);
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var n = noise.Next(40);
+                bitmap.SetPixel(x, y, new SKColor((byte)(x * 200 / width + n), (byte)(y * 200 / height + n), (byte)(120 + n)));
+            }
+        }
+
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private sealed class ButtonBox
+    {
+        public string Id { get; set; } = "";
+
+        public double Left { get; set; }
+
+        public double Top { get; set; }
+
+        public double Right { get; set; }
+
+        public double Bottom { get; set; }
+    }
+}
