@@ -39,6 +39,11 @@
     'bad-join': 'The game could not let this phone in. Please try again.',
   };
 
+  const CLOSED_WORDS = {
+    'replaced': 'This player is now connected from another window.',
+    'server-stopping': 'The game on the big screen was closed. Join again with the new code when it starts.',
+  };
+
   const CONNECTION_WORDS = { connected: 'Connected', reconnecting: 'Reconnecting…', offline: 'Offline' };
   const LINK_LOST_WORDS = {
     reconnecting: 'Connection lost. Reconnecting…',
@@ -287,11 +292,13 @@
       socket = null;
       welcomed = false;
       clearTimeout(attemptTimer);
-      if (e.reason === 'replaced' && wanted) {
-        // The same player joined from another tab or window; retrying would knock that one off.
+      // Replaced: the same player joined from another tab or window, and retrying would knock
+      // that one off. Server stopping: the game was closed, and its code is gone with it.
+      const final = CLOSED_WORDS[e.reason];
+      if (final && wanted) {
         wanted = false;
         forgetSession();
-        showJoinForm('This player is now connected from another window.');
+        showJoinForm(final);
       }
       dropped();
     };
