@@ -230,6 +230,21 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     }
 
     [Fact]
+    public async Task AClosedGameSendsThePhoneBackToTheFormInsteadOfRetrying()
+    {
+        await using var screen = await ScreenSide.StartAsync();
+        await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress());
+        await phone.JoinAsync("Ann");
+        await phone.DeviceIdAsync();
+
+        await screen.Platform.DisposeAsync();
+        await Expect(phone.Page.Locator("#join-error")).ToContainTextAsync("was closed");
+        await Expect(phone.Page.Locator("#controller")).ToBeHiddenAsync();
+        Assert.Null(await phone.Page.EvaluateAsync<string?>("() => sessionStorage.getItem('quarlo.token')"));
+        phone.AssertNoProblems();
+    }
+
+    [Fact]
     public async Task AChosenPhotoIsShrunkToAtMost512BeforeUpload()
     {
         var file = Path.Combine(Path.GetTempPath(), $"quarlo-photo-{Guid.NewGuid():N}.png");
