@@ -1,0 +1,94 @@
+using Quarlo.Platform.Engine;
+using Raylib_cs;
+
+namespace Quarlo.Desktop.Rendering;
+
+/// <summary>
+/// GPU textures of pictures, uploaded once per picture and released when no drawn image has
+/// used them for a while (a few seconds, so a panel that blinks does not upload again).
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private readonly Dictionary<int, Entry> entries = new();
+    private readonly List<int> expired = new();
+    private long frame;
+
+    public TextureCache(int keepFrames = 180) => KeepFrames = keepFrames;
+
+    /// <summary>Frames a texture survives unused.</summary>
+    public int KeepFrames { get; }
+
+    public int Count => entries.Count;
+
+    /// <summary>Uploads so far (tests read it).</summary>
+    public int Uploads { get; private set; }
+
+    public Texture2D Get(Picture picture)
+    {
+        if (entries.TryGetValue(picture.Id, out var e))
+        {
+            e.LastUsed = frame;
+            entries[picture.Id] = e;
+            return e.Texture;
+        }
+
+        Texture2D texture;
+        fixed (byte* pixels = picture.Rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        // Photos are often shown much smaller than they are: mipmaps keep them from shimmering.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        Uploads++;
+        entries[picture.Id] = new Entry(texture, frame);
+        return texture;
+    }
+
+    /// <summary>Ends a frame: releases textures unused for <see cref="KeepFrames"/>. Call after the frame's draw calls were sent.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        foreach (var (id, e) in entries)
+        {
+            if (frame - e.LastUsed > KeepFrames)
+            {
+                expired.Add(id);
+            }
+        }
+
+        foreach (var id in expired)
+        {
+            Raylib.UnloadTexture(entries[id].Texture);
+            entries.Remove(id);
+        }
+
+        expired.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values)
+        {
+            Raylib.UnloadTexture(e.Texture);
+        }
+
+        entries.Clear();
+    }
+
+    private struct Entry(Texture2D texture, long lastUsed)
+    {
+        public Texture2D Texture = texture;
+        public long LastUsed = lastUsed;
+    }
+}
