@@ -1,6 +1,164 @@
+using System.Globalization;
+using Quarlo.Desktop.Audio;
+using Quarlo.Desktop.Hosting;
+using Quarlo.Game;
+using Quarlo.PhoneServer;
+using Quarlo.Platform.Controller;
+using Quarlo.Platform.Engine;
+
 namespace Quarlo.Desktop;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private const int ExitBadArguments = 2;
+    private const int ExitNoWindow = 3;
+    private const int ExitScreenshotFailed = 4;
+
+    private static int Main(string[] args)
+    {
+        var commandLine = CommandLine.Parse(args, Environment.GetEnvironmentVariable("QUARLO_PORT"), out var error);
+        if (commandLine == null)
+        {
+            Console.Error.WriteLine($"Quarlo: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitBadArguments;
+        }
+
+        if (commandLine.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        using var window = GameWindow.Open(new WindowOptions { Hidden = commandLine.ScreenshotPath != null }, out var windowError);
+        if (window == null)
+        {
+            Console.Error.WriteLine($"Quarlo: cannot open the game window: {windowError}.");
+            return ExitNoWindow;
+        }
+
+        return commandLine.ScreenshotPath != null ? Screenshot(window, commandLine) : Play(window, commandLine.Port);
+    }
+
+    private static int Play(GameWindow window, int port)
+    {
+        var audio = RaylibAudioOutput.OpenOrSilent(Console.Error);
+        using var pictures = new HttpPictureLoader();
+        var engine = new Engine(new EngineOptions
+        {
+            Clock = new RealClock(),
+            Audio = audio,
+            Preferences = Preferences.Open(Preferences.DefaultPath(), Console.Error),
+            Pictures = pictures,
+        });
+        var platform = new LanControllerPlatform(new PhoneServerOptions { Port = port });
+        try
+        {
+            QuarloScreens.Register(engine, platform);
+            engine.LoadScreenNow(QuarloScreens.StartScreen);
+            using var host = new DesktopHost(window, engine);
+
+            // The window shows its first frame before the server starts; the start screen
+            // waits for the platform's ready event.
+            host.Run(afterFirstFrame: () => StartPhoneServer(platform));
+        }
+        finally
+        {
+            engine.Shutdown();
+            StopPhoneServer(platform);
+            (audio as IDisposable)?.Dispose();
+        }
+
+        return 0;
+    }
+
+    private static void StartPhoneServer(LanControllerPlatform platform) =>
+        platform.StartAsync().ContinueWith(
+            static t => Console.Error.WriteLine($"Quarlo: the phone server could not start: {t.Exception?.GetBaseException().Message}"),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted,
+            TaskScheduler.Default);
+
+    private static void StopPhoneServer(LanControllerPlatform platform)
+    {
+        try
+        {
+            if (!platform.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)))
+            {
+                Console.Error.WriteLine("Quarlo: the phone server did not stop within 5 s.");
+            }
+        }
+        catch (AggregateException e)
+        {
+            Console.Error.WriteLine($"Quarlo: the phone server stopped with an error: {e.GetBaseException().Message}");
+        }
+    }
+
+    /// <summary>
+    /// Renders a screen to a PNG with simulated phones and a stepped clock: the start screen,
+    /// then (when asked) the named screen, then the given number of frames.
+    /// </summary>
+    private static int Screenshot(GameWindow window, CommandLine cl)
+    {
+        var clock = new ManualClock();
+        var seeds = new GameRandom(1234);
+        var platform = new ScriptedPlatform();
+        var engine = new Engine(new EngineOptions
+        {
+            Clock = clock,
+            Audio = new SilentAudioOutput(),
+            Preferences = Preferences.InMemory(),
+            Pictures = new ManualPictureLoader { AnswerAtOnce = Picture.Solid(64, 64, new Color32(150, 150, 165)) },
+            SeedSource = () => seeds.Range(int.MinValue, int.MaxValue),
+        });
+        QuarloScreens.Register(engine, platform);
+        if (cl.Screen != null && engine.Screens.All(s => s.Name != cl.Screen))
+        {
+            Console.Error.WriteLine($"Quarlo: no screen named '{cl.Screen}'; the screens are: {string.Join(", ", engine.Screens.Select(s => s.Name))}.");
+            return ExitBadArguments;
+        }
+
+        engine.LoadScreenNow(QuarloScreens.StartScreen);
+        platform.BecomeReady();
+        foreach (var nickname in cl.Phones)
+        {
+            platform.ConnectPhone(nickname);
+        }
+
+        using var host = new DesktopHost(window, engine);
+        void Step()
+        {
+            clock.Advance(1.0 / 60);
+            host.RunFrame();
+        }
+
+        Step();
+        if (cl.Screen != null && engine.CurrentScreen?.Name != cl.Screen)
+        {
+            engine.LoadScreenNow(cl.Screen);
+        }
+
+        for (var i = 0; i < cl.Frames; i++)
+        {
+            // Measure the second half only: the first frames include JIT and atlas builds.
+            if (i == cl.Frames / 2)
+            {
+                host.ResetStats();
+            }
+
+            Step();
+        }
+
+        var stats = host.Stats;
+        var ok = host.Renderer.SavePng(engine, cl.ScreenshotPath!, cl.Width, cl.Height);
+        engine.Shutdown();
+        if (!ok)
+        {
+            Console.Error.WriteLine($"Quarlo: could not write {cl.ScreenshotPath}.");
+            return ExitScreenshotFailed;
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Quarlo: wrote {Path.GetFullPath(cl.ScreenshotPath!)} ({cl.Width}x{cl.Height}, screen '{engine.CurrentScreen?.Name}'); {stats}"));
+        return 0;
+    }
 }

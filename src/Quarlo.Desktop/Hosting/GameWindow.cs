@@ -1,0 +1,94 @@
+using Quarlo.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Quarlo.Desktop.Hosting;
+
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Quarlo";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>No window on the desktop (screenshots); drawing off screen still works.</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Multisampled edges; the driver may ignore it.</summary>
+    public bool Antialias { get; init; } = true;
+}
+
+/// <summary>
+/// The game's one window (Raylib allows one per process): resizable, Escape or the close button
+/// ask it to close. The game's own frame pacing runs it, so Raylib's frame limiter stays off.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private static int open;
+
+    private GameWindow()
+    {
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Where the reference screen sits in the window right now.</summary>
+    public Viewport Viewport => Viewport.Fit(Width, Height);
+
+    /// <summary>The window's close button or Escape was pressed (as of the last input poll).</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Opens the window, or returns null with the reason (no display, no OpenGL).</summary>
+    public static GameWindow? Open(WindowOptions options, out string? error)
+    {
+        if (Interlocked.Exchange(ref open, 1) == 1)
+        {
+            error = "the game window is already open";
+            return null;
+        }
+
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Volatile.Write(ref open, 0);
+            error = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+            return null;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        if (options.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Volatile.Write(ref open, 0);
+            error = "the display refused an OpenGL window";
+            return null;
+        }
+
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Escape);
+        error = null;
+        return new GameWindow();
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref open, 0) == 1)
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}
