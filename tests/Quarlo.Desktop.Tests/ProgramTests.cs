@@ -1,0 +1,70 @@
+using System.Diagnostics;
+
+namespace Quarlo.Desktop.Tests;
+
+/// <summary>The game's executable, run as a child process (it opens its own window).</summary>
+public sealed class ProgramTests
+{
+    private static readonly string Executable = Path.Combine(AppContext.BaseDirectory, "Quarlo.dll");
+
+    private static (int Code, string Out, string Err) Run(Action<ProcessStartInfo> setup, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Executable);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["QUARLO_PORT"] = null;
+        setup(start);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not exit");
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_with_code_3()
+    {
+        var (code, _, err) = Run(s =>
+        {
+            s.Environment.Remove("DISPLAY");
+            s.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(3, code);
+        Assert.Contains("cannot open the game window: no display", err);
+    }
+
+    [Theory]
+    [InlineData("QUARLO_PORT", "70000", "QUARLO_PORT must be a port number")]
+    [InlineData("QUARLO_PORT", "http", "QUARLO_PORT must be a port number")]
+    [InlineData(null, "--frames", "--frames needs a value")]
+    [InlineData(null, "--bogus", "Unknown argument '--bogus'")]
+    public void Bad_settings_are_refused_with_code_2(string? variable, string value, string message)
+    {
+        var (code, _, err) = variable == null ? Run(_ => { }, value) : Run(s => s.Environment[variable] = value);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void Screenshot_mode_writes_a_png_of_the_named_screen()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run under xvfb-run -a.");
+        var path = Path.Combine(WindowFixture.ScreenshotDirectory, "lobby-from-command-line.png");
+        File.Delete(path);
+        var (code, stdout, err) = Run(_ => { }, "--screenshot", path, "--frames", "20", "--phones", "Zoë,Привет", "--size", "960x540");
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains("wrote", stdout);
+        Assert.Contains("screen 'Main Menu'", stdout);
+        var png = File.ReadAllBytes(path);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+    }
+}
