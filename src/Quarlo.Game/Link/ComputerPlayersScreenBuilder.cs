@@ -25,6 +25,8 @@ public static class ComputerPlayersScreenBuilder
             buttons[k] = button;
         }
 
+        screen.AddChild(Ui.Label("Hint", "Every colour without a phone is played by the computer.", 0, -330, 1700, 80, 52, colour: Ui.Muted));
+
         contents.Add("AIPlayers Manager").AddComponent(new IAPlayerSceneManager
         {
             buttonZero = buttons[0],

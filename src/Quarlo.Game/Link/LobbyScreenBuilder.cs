@@ -20,11 +20,17 @@ public static class LobbyScreenBuilder
         {
             var x = k % 2 == 0 ? -640f : -20f;
             var y = k < 2 ? 165f : -175f;
+            // A free seat shows through where no card is shown.
+            var seat = screen.AddChild(Ui.Panel($"Seat {k + 1}", x, y, CardWidth, CardHeight, Ui.Muted.WithAlpha(110), cornerRadius: 36));
+            seat.GetComponent<Image>()!.Outline = 5;
+            seat.AddChild(Ui.Label("Free seat", "Free seat", 0, 0, CardWidth - 40, 80, 52, colour: Ui.Muted.WithAlpha(170)));
+
             var button = screen.AddChild(Ui.Panel($"Player {k + 1} Button", x, y, CardWidth, CardHeight, SlotColors.Lobby[k].Color, cornerRadius: 36));
-            var border = button.AddChild(Ui.Panel($"Player {k + 1} Photo Border", -160, 0, PhotoSide + 24, PhotoSide + 24, AirInput.FreshColor, ImageShape.Ellipse));
+            var ring = button.AddChild(Ui.Panel($"Player {k + 1} Photo Ring", -150, 0, PhotoSide + 44, PhotoSide + 44, Color32.White, ImageShape.Ellipse));
+            var border = ring.AddChild(Ui.Panel($"Player {k + 1} Photo Border", 0, 0, PhotoSide + 28, PhotoSide + 28, AirInput.FreshColor, ImageShape.Ellipse));
             var photo = border.AddChild(Ui.Panel($"Player {k + 1} Photo", 0, 0, PhotoSide, PhotoSide, Color32.White, ImageShape.Ellipse));
-            var plate = button.AddChild(Ui.Panel($"Player {k + 1} Name Plate", 125, 0, 300, 120, new Color32(12, 16, 32, 220), cornerRadius: 22));
-            var name = plate.AddChild(Ui.Label($"Player {k + 1} Name", "", 0, 0, 280, 110, 52, bold: true));
+            var plate = button.AddChild(Ui.Panel($"Player {k + 1} Name Plate", 128, 0, 290, 150, new Color32(12, 16, 32, 220), cornerRadius: 22));
+            var name = plate.AddChild(Ui.Label($"Player {k + 1} Name", "", 0, 0, 270, 140, 48, bold: true));
             cards[k] = (button, name.GetComponent<Text>()!, photo.GetComponent<Image>()!, border.GetComponent<Image>()!);
         }
 

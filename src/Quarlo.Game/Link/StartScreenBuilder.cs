@@ -54,7 +54,7 @@ public static class StartScreenBuilder
         steps.AddChild(Ui.Label("Step 3", "3.  Enter the code", 0, -60, 960, 70, 48, align: TextAlign.Left));
         var code = steps.AddChild(Ui.Label("Session code", "…", 0, -180, 960, 150, 120, bold: true, colour: Ui.Accent));
 
-        var qrPanel = screen.AddChild(Ui.Panel("QR code panel", 560, -20, 520, 560, Ui.Ink));
+        var qrPanel = screen.AddChild(Ui.Panel("QR code panel", 560, -20, 520, 560, Color32.White));
         var qr = qrPanel.AddChild(Ui.Panel("QR code", 0, 30, 460, 460, Color32.White, ImageShape.Rectangle));
         qrPanel.AddChild(Ui.Label("Scan to join", "Scan to join", 0, -240, 480, 60, 44, bold: true, colour: Ui.Background));
 
