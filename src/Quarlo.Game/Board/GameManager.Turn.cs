@@ -299,7 +299,11 @@ public sealed partial class GameManager
         diceStop = true;
         AdManager();
         PlayerPercentManager();
+        Resolutions++;
     }
+
+    /// <summary>End-of-move resolutions run on this game screen.</summary>
+    internal int Resolutions { get; private set; }
 
     private bool HasFinished(int colour) => HomeCountOf(colour) > 3;
 
