@@ -13,13 +13,27 @@ public sealed class CentreRow : Behaviour
 
     protected override void OnUpdate()
     {
-        var shown = Object.Children.Where(c => c.ActiveSelf).ToList();
-        var width = shown.Sum(c => c.Size.X) + (spacing * Math.Max(0, shown.Count - 1));
-        var x = -width / 2;
-        foreach (var child in shown)
+        var children = Object.Children;
+        var width = 0f;
+        var shown = 0;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.LocalPosition = new Vector3(x + (child.Size.X / 2), child.LocalPosition.Y, child.LocalPosition.Z);
-            x += child.Size.X + spacing;
+            if (children[i].ActiveSelf)
+            {
+                width += children[i].Size.X;
+                shown++;
+            }
+        }
+
+        var x = -(width + (spacing * Math.Max(0, shown - 1))) / 2;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveSelf)
+            {
+                child.LocalPosition = new Vector3(x + (child.Size.X / 2), child.LocalPosition.Y, child.LocalPosition.Z);
+                x += child.Size.X + spacing;
+            }
         }
     }
 }

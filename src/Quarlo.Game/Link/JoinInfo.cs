@@ -19,7 +19,7 @@ public sealed class JoinInfo : Behaviour
 
     private IControllerPlatform? platform;
     private bool initialised;
-    private string? shownLink;
+    private string? shownAddress;
     private string? shownCode;
 
     /// <summary>The link a phone opens to join: the address with the session code.</summary>
@@ -33,29 +33,26 @@ public sealed class JoinInfo : Behaviour
     {
         platform ??= Engine.Find(LinkObjects.Manager)?.GetComponent<AirInputManager>()?.Platform;
         var code = platform?.SessionCode;
-        if (!initialised || code != shownCode)
-        {
-            shownCode = code;
-            if (codeText != null)
-            {
-                codeText.Value = code ?? "…";
-            }
-        }
-
         var address = platform?.JoinAddresses.FirstOrDefault();
-        var link = code != null && !string.IsNullOrEmpty(address) ? JoinLink(address, code) : null;
-        if (initialised && link == shownLink)
+        if (initialised && code == shownCode && address == shownAddress)
         {
             return;
         }
 
         initialised = true;
-        shownLink = link;
+        shownCode = code;
+        shownAddress = address;
+        if (codeText != null)
+        {
+            codeText.Value = code ?? "…";
+        }
+
         if (addressText != null)
         {
             addressText.Value = address ?? "";
         }
 
+        var link = code != null && !string.IsNullOrEmpty(address) ? JoinLink(address, code) : null;
         qrPanel?.SetActive(link != null);
         if (qrImage != null && link != null)
         {

@@ -69,4 +69,19 @@ public class LobbyTests
         Assert.Null(rig.Platform.ViewOf(b));
         Assert.False(rig.Manager.onDisconnectRun);
     }
+
+    [Fact]
+    public void Without_a_join_address_the_start_screen_shows_the_code_and_no_qr_code()
+    {
+        var rig = new LinkRig();
+        var start = rig.Engine.Find("Background")!;
+        SceneObject Named(string name) => start.SelfAndDescendants().First(o => o.Name == name);
+        Assert.Equal("…", Named("Session code").RequireComponent<Text>().Value);
+
+        rig.Platform.BecomeReady();
+        rig.Step();
+        Assert.Equal("424242", Named("Session code").RequireComponent<Text>().Value);
+        Assert.False(Named("QR code panel").ActiveSelf);
+        Assert.Equal("", Named("Join address").RequireComponent<Text>().Value);
+    }
 }
