@@ -1,0 +1,195 @@
+using System.Numerics;
+using Quarlo.Platform.Engine;
+
+namespace Quarlo.Game.Board;
+
+/// <summary>A colour as the board lays it out and draws it.</summary>
+/// <param name="Title">"Red", as in object names ("Red Player 1", "Red House RedSpot1").</param>
+/// <param name="Quarter">Quarter turns clockwise from red's corner (bottom left): red 0, blue 1, green 2, yellow 3.</param>
+/// <param name="SignX">Sign of the colour's x shift off a field's centre.</param>
+/// <param name="SignY">Sign of the colour's y shift off a field's centre.</param>
+internal sealed record BoardColour(string Title, int Quarter, Color32 Main, Color32 Light, Color32 Deep, Color32 Ink, float SignX, float SignY)
+{
+    /// <summary>"red", as in field names of the game manager ("redMovementBlock").</summary>
+    public string Word => Title.ToLowerInvariant();
+
+    /// <summary>On every field of the colour's home column ("Red House").</summary>
+    public string HouseWord => Title + " House";
+
+    /// <summary>On the first field of the home column only ("RedSpot1").</summary>
+    public string HomeEntry => Title + "Spot1";
+
+    /// <summary>
+    /// Corner of the board and the screen the colour sits in (−1 left / bottom, +1 right / top):
+    /// the same signs as its shift off a field's centre, so on a shared field each pawn leans
+    /// towards its own corner.
+    /// </summary>
+    public Vector2 Corner => new(SignX, SignY);
+
+    public override string ToString() => Title;
+}
+
+internal enum FieldKind
+{
+    Track,
+    Start,
+    Safe,
+    Home,
+}
+
+/// <summary>One board field: its object's name, its cell (grid units), what it is and whose it is.</summary>
+internal sealed record FieldSpec(string Name, Vector2 Grid, FieldKind Kind, BoardColour? Owner)
+{
+    public Vector2 World => BoardLayout.ToWorld(Grid);
+}
+
+/// <summary>
+/// The cross-shaped board on a 15×15 grid. Red's quarter (its 13 track fields from its start,
+/// its home column and its yard) is written down once; the other colours are the same quarter
+/// turned clockwise about the centre, so the four start fields lie 13 fields apart in the order
+/// red, blue, green, yellow. Grid units: column and row of a cell, (0, 0) bottom left, y up.
+/// World units: reference pixels, origin at the board's centre.
+/// </summary>
+internal static class BoardLayout
+{
+    public const int GridSize = 15;
+    public const float Cell = 60f;
+    public const float BoardSize = GridSize * Cell;
+    public const int QuarterLength = 13;
+    public const int TrackLength = 4 * QuarterLength;
+    public const int HomeLength = 6;
+    public const int PathLength = TrackLength + HomeLength;
+
+    /// <summary>The safe field past each start field, counted along the track.</summary>
+    public const int SafeStep = 8;
+
+    public const string SafeName = "Star";
+    public const string FieldTag = "Blocks";
+
+    /// <summary>Field trigger size: smaller than a cell so that neighbours never touch.</summary>
+    public const float FieldShape = 50f;
+
+    /// <summary>Yard side in cells.</summary>
+    public const float YardCells = 6f;
+
+    private const float Middle = (GridSize - 1) / 2f;
+
+    /// <summary>The colours in walking order (each start field 13 fields after the previous).</summary>
+    public static readonly BoardColour[] Colours =
+    [
+        new("Red", 0, new(222, 49, 56), new(255, 205, 205), new(150, 20, 30), Color32.White, -1, -1),
+        new("Blue", 1, new(32, 112, 224), new(200, 222, 255), new(14, 60, 150), Color32.White, -1, +1),
+        new("Green", 2, new(34, 168, 84), new(200, 240, 210), new(12, 105, 48), Color32.White, +1, +1),
+        new("Yellow", 3, new(250, 196, 20), new(255, 240, 185), new(170, 120, 0), new(60, 45, 0), +1, -1),
+    ];
+
+    public static BoardColour Red => Colours[0];
+
+    public static BoardColour Blue => Colours[1];
+
+    public static BoardColour Green => Colours[2];
+
+    public static BoardColour Yellow => Colours[3];
+
+    // Red's quarter of the track, from its start field (second cell of the bottom arm's left
+    // column) up that column, along the left arm's bottom row, round its tip and one cell past it.
+    private static readonly Vector2[] RedQuarter =
+    [
+        new(6, 1), new(6, 2), new(6, 3), new(6, 4), new(6, 5),
+        new(5, 6), new(4, 6), new(3, 6), new(2, 6), new(1, 6), new(0, 6),
+        new(0, 7), new(0, 8),
+    ];
+
+    // Red's home column up the bottom arm's middle column; the last field is home, in red's
+    // triangle of the centre.
+    private static readonly Vector2[] RedHomeColumn =
+    [
+        new(7, 1), new(7, 2), new(7, 3), new(7, 4), new(7, 5), new(7, 6),
+    ];
+
+    private static readonly Vector2 RedYardCentre = new(2.5f, 2.5f);
+
+    // Pawns 1-4 in their yard, in reading order whatever the corner (not turned).
+    private static readonly Vector2[] YardSpotOffsets = [new(-1, 1), new(1, 1), new(-1, -1), new(1, -1)];
+
+    /// <summary>The shared track from red's start field on, 52 fields.</summary>
+    public static readonly IReadOnlyList<FieldSpec> Track = BuildTrack();
+
+    private static readonly FieldSpec[][] HomeColumns = Colours.Select(BuildHomeColumn).ToArray();
+
+    /// <summary>Turns a grid point by quarter turns clockwise about the board's centre.</summary>
+    public static Vector2 Turn(Vector2 grid, int quarters)
+    {
+        var d = grid - new Vector2(Middle, Middle);
+        for (var i = 0; i < ((quarters % 4) + 4) % 4; i++)
+        {
+            d = new Vector2(d.Y, -d.X);
+        }
+
+        return d + new Vector2(Middle, Middle);
+    }
+
+    public static Vector2 ToWorld(Vector2 grid) => (grid - new Vector2(Middle, Middle)) * Cell;
+
+    /// <summary>Index on the shared track of a colour's start field.</summary>
+    public static int StartIndex(BoardColour colour) => colour.Quarter * QuarterLength;
+
+    /// <summary>The colour's path: 52 track fields from its start field, then its 6 home-column fields.</summary>
+    public static IReadOnlyList<FieldSpec> PathOf(BoardColour colour)
+    {
+        var path = new FieldSpec[PathLength];
+        for (var i = 0; i < TrackLength; i++)
+        {
+            path[i] = Track[(StartIndex(colour) + i) % TrackLength];
+        }
+
+        HomeColumns[colour.Quarter].CopyTo(path, TrackLength);
+        return path;
+    }
+
+    public static IReadOnlyList<FieldSpec> HomeColumnOf(BoardColour colour) => HomeColumns[colour.Quarter];
+
+    /// <summary>Every field: the track, then the home columns in colour order.</summary>
+    public static IEnumerable<FieldSpec> AllFields => Track.Concat(HomeColumns.SelectMany(h => h));
+
+    public static Vector2 YardCentre(BoardColour colour) => ToWorld(Turn(RedYardCentre, colour.Quarter));
+
+    /// <summary>The yard square (world units, centre and side).</summary>
+    public static (Vector2 Centre, float Side) Yard(BoardColour colour) => (YardCentre(colour), YardCells * Cell);
+
+    /// <summary>Where pawn 1-4 of the colour waits in its yard.</summary>
+    public static Vector2 YardSpot(BoardColour colour, int pawn) => YardCentre(colour) + (YardSpotOffsets[pawn - 1] * Cell);
+
+    /// <summary>A pawn standing on a field sits this far off its centre, with its colour's signs.</summary>
+    public static Vector2 RestOffset(BoardColour colour, float overlapOffset) => new(colour.SignX * overlapOffset, colour.SignY * overlapOffset);
+
+    /// <summary>The triangle of the centre that holds the colour's home (grid units).</summary>
+    public static Vector2[] HomeTriangle(BoardColour colour) =>
+        new[] { new Vector2(5.5f, 5.5f), new Vector2(8.5f, 5.5f), new Vector2(Middle, Middle) }
+            .Select(p => Turn(p, colour.Quarter)).ToArray();
+
+    private static FieldSpec[] BuildTrack()
+    {
+        var track = new FieldSpec[TrackLength];
+        var plain = 0;
+        for (var i = 0; i < TrackLength; i++)
+        {
+            var quarter = i / QuarterLength;
+            var step = i % QuarterLength;
+            var grid = Turn(RedQuarter[step], quarter);
+            track[i] = step switch
+            {
+                0 => new FieldSpec(SafeName, grid, FieldKind.Start, Colours[quarter]),
+                SafeStep => new FieldSpec(SafeName, grid, FieldKind.Safe, null),
+                _ => new FieldSpec($"Track {++plain:00}", grid, FieldKind.Track, null),
+            };
+        }
+
+        return track;
+    }
+
+    private static FieldSpec[] BuildHomeColumn(BoardColour colour) =>
+        RedHomeColumn
+            .Select((cell, j) => new FieldSpec($"{colour.HouseWord} {colour.Title}Spot{j + 1}", Turn(cell, colour.Quarter), FieldKind.Home, colour))
+            .ToArray();
+}
