@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Quarlo.Desktop.Audio;
 using Quarlo.Desktop.Hosting;
 using Quarlo.Game;
@@ -58,6 +59,10 @@ internal static class Program
             engine.LoadScreenNow(QuarloScreens.StartScreen);
             using var host = new DesktopHost(window, engine);
 
+            // Ctrl+C in the console and a termination request close the window like Escape does.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Close(c, host));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Close(c, host));
+
             // The window shows its first frame before the server starts; the start screen
             // waits for the platform's ready event.
             host.Run(afterFirstFrame: () => StartPhoneServer(platform));
@@ -70,6 +75,12 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    private static void Close(PosixSignalContext context, DesktopHost host)
+    {
+        context.Cancel = true;
+        host.RequestClose();
     }
 
     private static void StartPhoneServer(LanControllerPlatform platform) =>

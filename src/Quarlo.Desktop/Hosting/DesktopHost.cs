@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private long workTicks;
     private long maxWorkTicks;
     private long allocated;
+    private volatile bool closeRequested;
 
     public DesktopHost(GameWindow window, Engine engine, double framesPerSecond = 60)
     {
@@ -54,11 +55,14 @@ public sealed class DesktopHost : IDisposable
         allocated = 0;
     }
 
+    /// <summary>Ends <see cref="Run"/> after the current frame; safe from any thread (Ctrl+C, a termination signal).</summary>
+    public void RequestClose() => closeRequested = true;
+
     /// <summary>Runs paced frames until the window is asked to close.</summary>
     /// <param name="afterFirstFrame">Runs once the first frame is on screen (start the phone server here).</param>
     public void Run(Action? afterFirstFrame = null)
     {
-        while (!window.CloseRequested)
+        while (!closeRequested && !window.CloseRequested)
         {
             RunFrame();
             if (afterFirstFrame != null)
