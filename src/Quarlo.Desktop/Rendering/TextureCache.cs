@@ -48,7 +48,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
         // Photos are often shown much smaller than they are: mipmaps keep them from shimmering.
         Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         Uploads++;
         entries[picture.Id] = new Entry(texture, frame);
