@@ -1,9 +1,12 @@
 using System.Diagnostics;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 
 namespace Quarlo.Desktop.Tests;
 
 /// <summary>The game's executable, run as a child process (it opens its own window).</summary>
-public sealed class ProgramTests
+public sealed partial class ProgramTests
 {
     private static readonly string Executable = Path.Combine(AppContext.BaseDirectory, "Quarlo.dll");
 
@@ -67,4 +70,60 @@ public sealed class ProgramTests
         var png = File.ReadAllBytes(path);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
     }
+
+    [Fact]
+    public async Task The_game_starts_its_phone_server_with_the_window_and_closes_cleanly_when_asked()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run under xvfb-run -a.");
+        var config = Directory.CreateTempSubdirectory("quarlo-config-");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Executable);
+        start.Environment["QUARLO_PORT"] = "0";
+        start.Environment["XDG_CONFIG_HOME"] = config.FullName;
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            // The server prints where phones join once it listens; only this machine's loopback is contacted.
+            int? port = null;
+            using var reading = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            while (port == null && await process.StandardOutput.ReadLineAsync(reading.Token) is { } line)
+            {
+                if (PortInUrl().Match(line) is { Success: true } m)
+                {
+                    port = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                }
+            }
+
+            Assert.True(port != null, "no join address printed");
+            using (var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }))
+            {
+                var page = await http.GetAsync(new Uri($"http://127.0.0.1:{port}/"));
+                Assert.True(page.IsSuccessStatusCode, $"phone page: {page.StatusCode}");
+            }
+
+            Assert.Equal(0, Kill(process.Id, 15));
+            using var exiting = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            await process.WaitForExitAsync(exiting.Token);
+            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {await stderr}");
+
+            using var probe = new TcpClient();
+            Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", port.Value));
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            config.Delete(recursive: true);
+        }
+    }
+
+    [GeneratedRegex(@"http://[^/\s]+:(\d+)/")]
+    private static partial Regex PortInUrl();
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 }
