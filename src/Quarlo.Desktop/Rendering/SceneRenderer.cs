@@ -83,22 +83,29 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Renders the scene off screen at the given size (letterboxed when not 16:9) and returns the
-    /// picture, rows top to bottom, without alpha. The caller unloads it.
+    /// picture, rows top to bottom, without alpha. It is drawn at twice the size and scaled down,
+    /// which smooths edges the way the window's multisampling does. The caller unloads it.
     /// </summary>
     public Raylib_cs.Image RenderToImage(Engine engine, int width, int height, Color background)
     {
-        var target = Raylib.LoadRenderTexture(width, height);
+        var factor = Math.Max(width, height) <= 4096 ? 2 : 1;
+        var target = Raylib.LoadRenderTexture(width * factor, height * factor);
         try
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(background);
-            Draw(engine, Viewport.Fit(width, height), clip: false);
+            Draw(engine, Viewport.Fit(width * factor, height * factor), clip: false);
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);
 
             // Render textures come back bottom-up; blending also leaves partial alpha behind.
             Raylib.ImageFlipVertical(ref image);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (factor > 1)
+            {
+                Raylib.ImageResize(ref image, width, height);
+            }
+
             return image;
         }
         finally
