@@ -393,6 +393,7 @@ internal sealed partial class GameScreenComposer
     private SceneObject BuildCompletedScreen()
     {
         var screen = Box("Game Completed Screen", Vector2.Zero, ScreenSize, Dim);
+        Blocker(screen);
         var cardSize = new Vector2(1040, 800);
         screen.AddChild(Box("Game Completed Card", Vector2.Zero, cardSize, new Color32(31, 36, 54, 250), ImageShape.RoundedRectangle, corner: 36));
         screen.AddChild(Box("Game Completed Edge", Vector2.Zero, cardSize, new Color32(255, 200, 40), ImageShape.RoundedRectangle, corner: 36, outline: 5));
@@ -420,6 +421,7 @@ internal sealed partial class GameScreenComposer
     private SceneObject BuildPausePanel()
     {
         var panel = Box("Pause Panel", Vector2.Zero, ScreenSize, Dim);
+        Blocker(panel);
         Dialog(panel, "Paused", "The game waits for the master phone.", "NO  carry on playing", "YES  leave the game");
         panel.SetActive(false);
         roots.Add(panel);
@@ -429,11 +431,16 @@ internal sealed partial class GameScreenComposer
     private SceneObject BuildLeavePanel()
     {
         var panel = Box("Are You Sure Panel", Vector2.Zero, ScreenSize, Dim);
+        Blocker(panel);
         Dialog(panel, "Leave the game?", "Everyone goes back to the lobby.", "YES  leave to the lobby", "NO  back to the pause");
         panel.SetActive(false);
         roots.Add(panel);
         return panel;
     }
+
+    /// <summary>Catches clicks over a full-screen overlay, so the roll and pawn buttons under it cannot be clicked.</summary>
+    private static void Blocker(SceneObject overlay) =>
+        overlay.AddChild(new SceneObject($"{overlay.Name} Blocker") { Size = ScreenSize }).AddComponent(new Button());
 
     private static void Dialog(SceneObject panel, string title, string note, string first, string second)
     {

@@ -59,11 +59,9 @@ public sealed class BoardLayoutWiringTests
         Assert.InRange(m.selectDiceNumAnimation, 1, 6);
 
         m.gameCompletedScreen.SetActive(true);
-        var buttons = m.gameCompletedScreen.SelfAndDescendants().Select(o => o.GetComponent<Button>()).OfType<Button>().ToList();
-        Assert.Equal(2, buttons.Count);
-        Assert.True(buttons[0].Click());
+        Assert.True(m.gameCompletedScreen.FindChild("Game Completed Yes")!.RequireComponent<Button>().Click());
         Assert.Equal(QuarloScreens.Quarlo, host.Engine.PendingLoad);
-        Assert.True(buttons[1].Click());
+        Assert.True(m.gameCompletedScreen.FindChild("Game Completed No")!.RequireComponent<Button>().Click());
         Assert.Equal(QuarloScreens.MainMenu, host.Engine.PendingLoad);
     }
 }
