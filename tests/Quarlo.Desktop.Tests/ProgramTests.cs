@@ -33,16 +33,18 @@ public sealed partial class ProgramTests
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_and_exits_with_code_3()
+    [Theory]
+    [InlineData(null, "cannot open the game window: no display (DISPLAY is not set)")]
+    [InlineData(":9999", "cannot open the game window: cannot connect to the X display ':9999'")]
+    public void Without_a_display_it_says_so_and_exits_with_code_3(string? display, string message)
     {
         var (code, _, err) = Run(s =>
         {
-            s.Environment.Remove("DISPLAY");
+            s.Environment["DISPLAY"] = display;
             s.Environment.Remove("WAYLAND_DISPLAY");
         });
         Assert.Equal(3, code);
-        Assert.Contains("cannot open the game window: no display", err);
+        Assert.Contains(message, err);
     }
 
     [Theory]

@@ -49,11 +49,9 @@ public sealed class GameWindow : IDisposable
             return null;
         }
 
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && !X11Display.CanConnect(out error))
         {
             Volatile.Write(ref open, 0);
-            error = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
             return null;
         }
 
