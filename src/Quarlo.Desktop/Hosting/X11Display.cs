@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Quarlo.Desktop.Hosting;
 
 /// <summary>
-/// Checks that the X display can be reached before Raylib tries: its window setup does not
-/// survive a display it cannot open (the process would crash instead of saying why).
+/// Checks that the X display can be reached and offers OpenGL before Raylib tries: its window
+/// setup does not survive a display it cannot use (the process would crash instead of saying why).
 /// </summary>
 internal static partial class X11Display
 {
@@ -26,14 +26,36 @@ internal static partial class X11Display
                 return false;
             }
 
-            _ = XCloseDisplay(display);
-            error = null;
-            return true;
+            try
+            {
+                error = HasGlx(display) ? null : $"the X display '{name}' offers no OpenGL (GLX)";
+                return error == null;
+            }
+            finally
+            {
+                _ = XCloseDisplay(display);
+            }
         }
-        catch (DllNotFoundException)
+        catch (DllNotFoundException e)
         {
-            error = "the X11 client library (libX11.so.6) is not installed";
+            error = $"a graphics library is not installed ({e.Message})";
             return false;
+        }
+    }
+
+    private static bool HasGlx(IntPtr display)
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        {
+            throw new DllNotFoundException("libGL.so.1");
+        }
+
+        // Left loaded: the window's own setup loads the same library next.
+        unsafe
+        {
+            var query = (delegate* unmanaged<IntPtr, int*, int*, int>)NativeLibrary.GetExport(gl, "glXQueryExtension");
+            int errorBase, eventBase;
+            return query(display, &errorBase, &eventBase) != 0;
         }
     }
 
