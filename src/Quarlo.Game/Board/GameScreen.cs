@@ -363,7 +363,7 @@ internal sealed partial class GameScreenComposer
     private static readonly (string Title, string Body)[] HintTexts =
     [
         ("Roll the die", "Press ROLL on your phone when your panel glows. A 1 or a 6 brings a pawn out of the yard."),
-        ("Move a pawn", "Pick one of the glowing pawns on your phone. A 6, a pawn out of the yard, a capture and reaching home throw again."),
+        ("Move a pawn", "Pick one of the glowing pawns on your phone. A 6, leaving the yard, a capture or reaching home gives another throw."),
         ("Capture and stars", "Land on another colour's pawn to send it back to its yard, except on the star fields. Home needs an exact throw."),
     ];
 
@@ -376,8 +376,8 @@ internal sealed partial class GameScreenComposer
             var size = new Vector2(PanelSize.X, 250);
             var panel = Box($"Hint Panel {i + 1}", new Vector2(-PanelCentre.X, 0), size, new Color32(250, 246, 234, 250), ImageShape.RoundedRectangle, corner: 26);
             panel.AddChild(Box($"Hint Panel {i + 1} Band", new Vector2(0, 86), new Vector2(size.X, 78), new Color32(255, 200, 40), ImageShape.RoundedRectangle, corner: 26));
-            panel.AddChild(Label($"Hint Panel {i + 1} Step", new Vector2(-150, 86), new Vector2(120, 60), $"{i + 1}/3", 30, new Color32(110, 78, 0), bold: true));
-            panel.AddChild(Label($"Hint Panel {i + 1} Title", new Vector2(30, 86), new Vector2(360, 60), title, 36, new Color32(40, 28, 0), bold: true));
+            panel.AddChild(Label($"Hint Panel {i + 1} Step", new Vector2(-178, 86), new Vector2(80, 60), $"{i + 1}/3", 30, new Color32(110, 78, 0), bold: true));
+            panel.AddChild(Label($"Hint Panel {i + 1} Title", new Vector2(42, 86), new Vector2(340, 60), title, 34, new Color32(40, 28, 0), bold: true, align: TextAlign.Left));
             panel.AddChild(Label($"Hint Panel {i + 1} Text", new Vector2(0, -36), new Vector2(size.X - 44, 160), body, 29, new Color32(36, 40, 56)));
             panel.AddComponent(new PanelAnimator { HiddenOffset = new Vector3(-80, 0, 0), Duration = 0.4f });
             panel.AddComponent(new AudioSource { Clip = GameScreenArt.Chime });
