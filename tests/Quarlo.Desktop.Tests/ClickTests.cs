@@ -132,4 +132,36 @@ public sealed class ClickTests(WindowFixture fixture)
             Assert.Equal(["Lower"], clicks);
         }
     }
+
+    [Fact]
+    public void A_button_under_the_mouse_is_drawn_lighter_and_darker_while_pressed()
+    {
+        var (host, engine) = Load();
+        using (host)
+        {
+            var at = Window(host, -150, 0);
+            var viewport = host.Window.Viewport;
+            Color32 Lower() => Shot.From(host.CaptureWindow()).At(viewport, -150, 0);
+            var normal = Lower();
+            ColourAssert.Near(new Color32(90, 90, 200), normal, what: "button as built");
+
+            host.Pointer.UpdateHover(at, onWindow: true);
+            var hovered = Lower();
+            Assert.True(hovered.R > normal.R + 20 && hovered.B > normal.B + 10, $"hovered {hovered} is not lighter than {normal}");
+
+            host.Pointer.Queue(PointerAction.Press, at);
+            host.RunFrame();
+            host.Pointer.UpdateHover(at, onWindow: true);
+            var pressed = Lower();
+            Assert.True(pressed.R < normal.R - 10 && pressed.B < normal.B - 20, $"pressed {pressed} is not darker than {normal}");
+
+            // A button that cannot be clicked shows no hover.
+            engine.Find("Lower")!.GetComponent<Button>()!.Interactable = false;
+            host.Pointer.Queue(PointerAction.Release, at);
+            host.RunFrame();
+            host.Pointer.UpdateHover(at, onWindow: true);
+            Assert.Equal("Behind", host.Pointer.Hovered?.Object.Name);
+            Assert.Empty(clicks);
+        }
+    }
 }

@@ -37,7 +37,7 @@ public sealed class PointerInput
     /// <summary>The button under the mouse as of the last <see cref="UpdateHover"/>.</summary>
     public Button? Hovered { get; private set; }
 
-    /// <summary>Queues a press or release at a window point (any thread that owns the window: the main one).</summary>
+    /// <summary>Queues a press or release at a window point. Main thread only.</summary>
     public void Queue(PointerAction action, Vector2 screen)
     {
         queue.Add((action, screen));
