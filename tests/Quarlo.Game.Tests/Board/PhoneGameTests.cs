@@ -11,7 +11,7 @@ public sealed class PhoneGameTests
     [InlineData(4, 13)]
     public void Seeded_games_play_to_completion_then_again_then_leave(int colours, int seed)
     {
-        var rig = new BoardRig(colours, phones: colours, seed, frameTime: 0.1);
+        var rig = new BoardRig(colours, phones: colours, seed, frameTime: 0.1, gameScreen: GameScreen.Build);
         var player = new TestPlayer(rig);
         player.PlayToCompletion();
         var first = rig.Game;
@@ -22,10 +22,26 @@ public sealed class PhoneGameTests
         Assert.True(first.gameCompletedScreen.ActiveSelf);
 
         rig.Tap(1, BoardRig.Yes);
-        Assert.NotSame(first, rig.Game);
-        player.PlayToCompletion();
+        var second = rig.Game;
+        Assert.NotSame(first, second);
+        Assert.Equal("RED", second.playerTurn);
+        Assert.Equal(0, second.Resolutions);
+        Assert.All(Enumerable.Range(0, 16), pawn => Assert.Equal(0, second.StepsOf(pawn)));
 
-        rig.Tap(1, BoardRig.No);
+        if (colours == 2)
+        {
+            // Short enough to finish again, then decline another game.
+            player.PlayToCompletion();
+            rig.Tap(1, BoardRig.No);
+        }
+        else
+        {
+            player.PlayToCompletion(untilResolutions: 6);
+            rig.Tap(1, BoardRig.Pause);
+            rig.Tap(1, BoardRig.Yes);
+            rig.Tap(1, BoardRig.Yes);
+        }
+
         Assert.Equal(QuarloScreens.MainMenu, rig.Screen);
         Assert.Equal("view-8", rig.ViewOfSlot(1));
     }
@@ -36,12 +52,13 @@ public sealed class PhoneGameTests
     /// </summary>
     private sealed class TestPlayer(BoardRig rig)
     {
-        public void PlayToCompletion()
+        /// <summary>Plays until the game is complete (or until that many ends of move).</summary>
+        public void PlayToCompletion(int untilResolutions = int.MaxValue)
         {
             var game = rig.Game;
             var colours = PawnTable.InPlay(game.howManyPlayers);
             var resolutions = game.Resolutions;
-            for (var frame = 0; !game.gameCompleted; frame++)
+            for (var frame = 0; !game.gameCompleted && game.Resolutions < untilResolutions; frame++)
             {
                 Assert.True(frame < 200_000, "the game did not end");
                 for (var slot = 1; slot <= colours.Length; slot++)
@@ -71,6 +88,7 @@ public sealed class PhoneGameTests
 
             // The end views go out from the next per-frame step.
             rig.Step();
+            Assert.True(game.gameCompleted || untilResolutions < int.MaxValue);
         }
 
         private void CheckBoard(GameManager game, int[] colours)

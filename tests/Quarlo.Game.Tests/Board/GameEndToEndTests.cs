@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Quarlo.Game.Board;
+using Quarlo.Game.Link;
+using Quarlo.Platform.Engine;
+using Quarlo.Platform.Hosting;
+using Quarlo.PhoneServer;
+
+namespace Quarlo.Game.Tests.Board;
+
+/// <summary>A whole game on the real phone server (127.0.0.1, ephemeral port) played by two WebSocket phones.</summary>
+public sealed class GameEndToEndTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
+
+    private readonly LanControllerPlatform platform = new(new PhoneServerOptions
+    {
+        Port = 0,
+        LoopbackOnly = true,
+        Output = new StringWriter(),
+        PictureWait = TimeSpan.FromMilliseconds(50),
+
+        // The game runs far faster than real time here, so the phones press far more often
+        // than people would.
+        MessagesPerSecond = 2000,
+        MessageBurst = 2000,
+    });
+
+    private readonly HttpPictureLoader pictures = new();
+    private readonly List<Phone> phones = new();
+    private readonly Stopwatch clock = new();
+    private readonly List<string> log = new();
+    private HeadlessHost host = null!;
+
+    public async Task InitializeAsync()
+    {
+        host = new HeadlessHost(frameTime: 0.1, seed: 21, pictures: pictures);
+        QuarloScreens.Register(host.Engine, platform);
+        host.Engine.LoadScreenNow(QuarloScreens.StartScreen);
+        await platform.StartAsync();
+        platform.Message += (d, m) => log.Add($"{host.Engine.FrameCount} {d} {m.ToJsonString()}");
+        clock.Start();
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var phone in phones)
+        {
+            await phone.DisposeAsync();
+        }
+
+        await platform.DisposeAsync();
+        pictures.Dispose();
+    }
+
+    [Fact]
+    public async Task Two_phones_play_a_game_from_the_lobby_to_the_completed_game_screen()
+    {
+        var engine = host.Engine;
+        await RunUntil(() => engine.Find(LinkObjects.Manager)!.RequireComponent<AirInputManager>().onReady);
+        var ann = await Join("Ann");
+        var bob = await Join("Bob");
+        await RunUntil(() => ann.View == "view-8" && engine.Find(LinkObjects.Slots[1])!.RequireComponent<AirInput>().isControlledByPhone);
+
+        // Start, then no computer players: a two-colour game.
+        await ann.Press("view-8-section-0-element-0", true);
+        await RunUntil(() => engine.CurrentScreen!.Name == QuarloScreens.AIPlayers);
+        await ann.Press("view-8-section-0-element-0", false);
+        await RunUntil(() => ann.View == "view-6");
+        await ann.Press("view-6-section-0-element-0", true);
+        await ann.Press("view-6-section-0-element-0", false);
+        await RunUntil(() => engine.CurrentScreen!.Name == QuarloScreens.Quarlo);
+
+        var game = engine.Find(GameManager.ObjectName)!.RequireComponent<GameManager>();
+        Assert.Equal(2, game.howManyPlayers);
+        var seats = new[] { (Phone: ann, Colour: PawnTable.Red, Slot: 1), (Phone: bob, Colour: PawnTable.Green, Slot: 2) };
+        var throws = 0;
+        while (!game.gameCompleted)
+        {
+            Assert.True(clock.Elapsed < Deadline, $"the game did not end ({throws} throws)");
+            var acted = false;
+            foreach (var (phone, colour, slot) in seats)
+            {
+                // A phone acts on the view it was last sent, once the game's views for the turn
+                // are out: the recorded view and the turn tell a state frame still on its way
+                // from one the game has already moved past.
+                var recorded = engine.Find(LinkObjects.Slots[slot - 1])!.RequireComponent<AirInput>().view;
+                var onTurn = game.playerTurn == PawnTable.Colours[colour].Turn && !game.finishTurn;
+                if (phone.View == "view-1" && recorded == 1 && onTurn && game.diceStop)
+                {
+                    // Hold the button until the game has taken the press.
+                    var taken = game.numberOfTurnsComplete;
+                    await phone.Press(BoardRig.Roll, true);
+                    await RunUntil(() => game.numberOfTurnsComplete > taken);
+                    await phone.Press(BoardRig.Roll, false);
+                    throws++;
+                    acted = true;
+                }
+                else if (phone.View == "view-2" && recorded == 2 && onTurn)
+                {
+                    var marked = Enumerable.Range(1, 4).FirstOrDefault(k => game.BorderOf(PawnTable.Pawn(colour, k)).ActiveSelf);
+                    if (marked > 0)
+                    {
+                        await phone.Press(BoardRig.PawnElement(marked), true);
+                        await RunUntil(() => !game.BorderOf(PawnTable.Pawn(colour, marked)).ActiveSelf);
+                        await phone.Press(BoardRig.PawnElement(marked), false);
+                        acted = true;
+                    }
+                }
+            }
+
+            host.Step();
+            if (!acted && game.diceStop)
+            {
+                // Waiting on a phone: give the network a moment.
+                await Task.Delay(1);
+            }
+        }
+
+        await RunUntil(() => ann.View == "view-3" && bob.View == "view-5");
+        await RunUntil(() => game.gameCompletedScreen.ActiveSelf);
+        Assert.Equal("none", game.playerTurn);
+        Assert.True(game.totalRedInHouse == 4 || game.totalGreenInHouse == 4);
+        Assert.True(throws > 20);
+
+        // Slot 1 declines another game: the lobby.
+        await ann.Press(BoardRig.No, true);
+        await RunUntil(() => engine.CurrentScreen!.Name == QuarloScreens.MainMenu);
+        await ann.Press(BoardRig.No, false);
+        await RunUntil(() => ann.View == "view-8" && bob.View == "view-5");
+    }
+
+    private string Describe()
+    {
+        var engine = host.Engine;
+        var game = engine.Find(GameManager.ObjectName)?.GetComponent<GameManager>();
+        var slots = string.Join(" | ", LinkObjects.Slots.Select(n => engine.Find(n)!.RequireComponent<AirInput>()).Select(a => $"dev {a.isControlledByPhoneWithDeviceID} view {a.view} press {a.press} roll {a.rollTheDice}"));
+        var views = string.Join(", ", phones.Select(p => $"{p.DeviceId}:{p.View}"));
+        return game == null ? $"screen {engine.CurrentScreen?.Name}" :
+            $"turn {game.playerTurn} die free {game.diceStop} face {game.selectDiceNumAnimation} pause {game.pause} resolutions {game.Resolutions}; slots {slots}; phones {views}; log {string.Join(" ; ", log.TakeLast(8))}";
+    }
+
+    private async Task<Phone> Join(string nickname)
+    {
+        var phone = await Phone.Join(platform, nickname);
+        phones.Add(phone);
+        return phone;
+    }
+
+    /// <summary>Steps the engine on this thread, giving the network a moment between frames.</summary>
+    private async Task RunUntil(Func<bool> condition, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string what = "")
+    {
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < Deadline, $"timed out waiting for {what}: {Describe()}");
+            host.Step();
+            await Task.Delay(1);
+        }
+    }
+
+    /// <summary>A phone: a WebSocket client that joins with the code and keeps the latest state frame.</summary>
+    private sealed class Phone : IAsyncDisposable
+    {
+        private readonly ClientWebSocket socket = new();
+        private JsonNode state = new JsonObject();
+        private Task reading = Task.CompletedTask;
+
+        public int DeviceId { get; private set; }
+
+        public string? View => (string?)Volatile.Read(ref state)["view"]?[DeviceId.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+
+        public static async Task<Phone> Join(LanControllerPlatform platform, string nickname)
+        {
+            var phone = new Phone();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+            await phone.socket.ConnectAsync(new Uri($"ws://127.0.0.1:{platform.Port}/ws"), timeout.Token);
+            await phone.Send(new JsonObject { ["type"] = "join", ["code"] = platform.SessionCode, ["nickname"] = nickname });
+            var welcome = await phone.Receive(timeout.Token);
+            Assert.Equal("welcome", (string?)welcome["type"]);
+            phone.DeviceId = (int)welcome["deviceId"]!;
+            phone.reading = phone.ReadStates();
+            return phone;
+        }
+
+        public Task Press(string element, bool pressed) =>
+            Send(new JsonObject { ["element"] = element, ["data"] = new JsonObject { ["pressed"] = pressed } });
+
+        public async ValueTask DisposeAsync()
+        {
+            if (socket.State == WebSocketState.Open)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                try
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", timeout.Token);
+                }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+                {
+                    // The server may already be gone.
+                }
+            }
+
+            await reading.ContinueWith(_ => { }, TaskScheduler.Default);
+            socket.Dispose();
+        }
+
+        private Task Send(JsonObject message) =>
+            socket.SendAsync(Encoding.UTF8.GetBytes(message.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
+
+        private async Task<JsonObject> Receive(CancellationToken cancellation)
+        {
+            var buffer = new byte[16 * 1024];
+            using var text = new MemoryStream();
+            WebSocketReceiveResult result;
+            do
+            {
+                result = await socket.ReceiveAsync(buffer, cancellation);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    throw new WebSocketException("closed");
+                }
+
+                text.Write(buffer, 0, result.Count);
+            }
+            while (!result.EndOfMessage);
+
+            return JsonNode.Parse(text.ToArray())!.AsObject();
+        }
+
+        private async Task ReadStates()
+        {
+            try
+            {
+                while (true)
+                {
+                    var frame = await Receive(CancellationToken.None);
+                    if ((string?)frame["type"] == "state" && frame["state"] is { } latest)
+                    {
+                        Volatile.Write(ref state, latest);
+                    }
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+            {
+                // Closed: the test is over.
+            }
+        }
+    }
+}
