@@ -28,23 +28,7 @@ public sealed partial class GameManager
             }
         }
 
-        var choosing = -1;
-        foreach (var c in (int[])[PawnTable.Red, PawnTable.Green, PawnTable.Blue, PawnTable.Yellow])
-        {
-            for (var k = 1; k <= 4 && choosing < 0; k++)
-            {
-                if (BorderOf(PawnTable.Pawn(c, k)).ActiveSelf)
-                {
-                    choosing = c;
-                }
-            }
-
-            if (choosing >= 0)
-            {
-                break;
-            }
-        }
-
+        var choosing = ColourChoosing();
         if (choosing >= 0)
         {
             if (airInputManager.onConnectRun || airInputManager.onDisconnectRun)
@@ -82,6 +66,23 @@ public sealed partial class GameManager
         }
 
         finishTurn = false;
+    }
+
+    /// <summary>The first colour (red, green, blue, yellow) with a marked pawn, or −1 in the roll phase.</summary>
+    private int ColourChoosing()
+    {
+        foreach (var c in PawnTable.MarkOrder)
+        {
+            for (var k = 1; k <= 4; k++)
+            {
+                if (BorderOf(PawnTable.Pawn(c, k)).ActiveSelf)
+                {
+                    return c;
+                }
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>"view-3" to slot 1 and "view-<paramref name="viewId"/>" to the other slots in play; records nothing.</summary>

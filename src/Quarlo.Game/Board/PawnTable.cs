@@ -27,6 +27,9 @@ internal static class PawnTable
         new("YELLOW", "yellow", "Yellow", "Yellow House", +1, -1),
     ];
 
+    /// <summary>The order in which the colours' marks are looked at: red, green, blue, yellow.</summary>
+    public static readonly int[] MarkOrder = [Red, Green, Blue, Yellow];
+
     private static readonly int[] None = [];
     private static readonly int[] Two = [Red, Green];
     private static readonly int[] Three = [Red, Blue, Yellow];
