@@ -413,29 +413,4 @@ public sealed partial class GameManager : Behaviour
             }
         }
     }
-
-    /// <summary>Finishing order and prizes.</summary>
-    private void winPositions()
-    {
-    }
-
-    /// <summary>Progress figures per colour.</summary>
-    public void PlayerPercentManager()
-    {
-    }
-
-    /// <summary>Hint panels.</summary>
-    private void RulesManager()
-    {
-    }
-
-    /// <summary>Player names and photos per colour.</summary>
-    public void SetNick()
-    {
-    }
-
-    /// <summary>The computer opponents' turn driver.</summary>
-    public void AiManager()
-    {
-    }
 }
