@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Net.WebSockets;
-using System.Text;
-using System.Text.Json.Nodes;
 using Quarlo.Game.Board;
 using Quarlo.Game.Link;
 using Quarlo.Platform.Engine;
@@ -29,7 +26,7 @@ public sealed class GameEndToEndTests : IAsyncLifetime
     });
 
     private readonly HttpPictureLoader pictures = new();
-    private readonly List<Phone> phones = new();
+    private readonly List<WebSocketPhone> phones = new();
     private readonly Stopwatch clock = new();
     private readonly List<string> log = new();
     private HeadlessHost host = null!;
@@ -142,9 +139,9 @@ public sealed class GameEndToEndTests : IAsyncLifetime
             $"turn {game.playerTurn} die free {game.diceStop} face {game.selectDiceNumAnimation} pause {game.pause} resolutions {game.Resolutions}; slots {slots}; phones {views}; log {string.Join(" ; ", log.TakeLast(8))}";
     }
 
-    private async Task<Phone> Join(string nickname)
+    private async Task<WebSocketPhone> Join(string nickname)
     {
-        var phone = await Phone.Join(platform, nickname);
+        var phone = await WebSocketPhone.Join(platform, nickname);
         phones.Add(phone);
         return phone;
     }
@@ -157,95 +154,6 @@ public sealed class GameEndToEndTests : IAsyncLifetime
             Assert.True(clock.Elapsed < Deadline, $"timed out waiting for {what}: {Describe()}");
             host.Step();
             await Task.Delay(1);
-        }
-    }
-
-    /// <summary>A phone: a WebSocket client that joins with the code and keeps the latest state frame.</summary>
-    private sealed class Phone : IAsyncDisposable
-    {
-        private readonly ClientWebSocket socket = new();
-        private JsonNode state = new JsonObject();
-        private Task reading = Task.CompletedTask;
-
-        public int DeviceId { get; private set; }
-
-        public string? View => (string?)Volatile.Read(ref state)["view"]?[DeviceId.ToString(System.Globalization.CultureInfo.InvariantCulture)];
-
-        public static async Task<Phone> Join(LanControllerPlatform platform, string nickname)
-        {
-            var phone = new Phone();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
-            await phone.socket.ConnectAsync(new Uri($"ws://127.0.0.1:{platform.Port}/ws"), timeout.Token);
-            await phone.Send(new JsonObject { ["type"] = "join", ["code"] = platform.SessionCode, ["nickname"] = nickname });
-            var welcome = await phone.Receive(timeout.Token);
-            Assert.Equal("welcome", (string?)welcome["type"]);
-            phone.DeviceId = (int)welcome["deviceId"]!;
-            phone.reading = phone.ReadStates();
-            return phone;
-        }
-
-        public Task Press(string element, bool pressed) =>
-            Send(new JsonObject { ["element"] = element, ["data"] = new JsonObject { ["pressed"] = pressed } });
-
-        public async ValueTask DisposeAsync()
-        {
-            if (socket.State == WebSocketState.Open)
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                try
-                {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", timeout.Token);
-                }
-                catch (Exception e) when (e is WebSocketException or OperationCanceledException)
-                {
-                    // The server may already be gone.
-                }
-            }
-
-            await reading.ContinueWith(_ => { }, TaskScheduler.Default);
-            socket.Dispose();
-        }
-
-        private Task Send(JsonObject message) =>
-            socket.SendAsync(Encoding.UTF8.GetBytes(message.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
-
-        private async Task<JsonObject> Receive(CancellationToken cancellation)
-        {
-            var buffer = new byte[16 * 1024];
-            using var text = new MemoryStream();
-            WebSocketReceiveResult result;
-            do
-            {
-                result = await socket.ReceiveAsync(buffer, cancellation);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    throw new WebSocketException("closed");
-                }
-
-                text.Write(buffer, 0, result.Count);
-            }
-            while (!result.EndOfMessage);
-
-            return JsonNode.Parse(text.ToArray())!.AsObject();
-        }
-
-        private async Task ReadStates()
-        {
-            try
-            {
-                while (true)
-                {
-                    var frame = await Receive(CancellationToken.None);
-                    if ((string?)frame["type"] == "state" && frame["state"] is { } latest)
-                    {
-                        Volatile.Write(ref state, latest);
-                    }
-                }
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
-            {
-                // Closed: the test is over.
-            }
         }
     }
 }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net.WebSockets;
-using System.Text;
 using System.Text.Json.Nodes;
 using Quarlo.Game.Link;
 using Quarlo.Platform.Engine;
@@ -23,7 +21,7 @@ public sealed class EndToEndTests : IAsyncLifetime
     });
 
     private readonly HttpPictureLoader pictures = new();
-    private readonly List<Phone> phones = new();
+    private readonly List<WebSocketPhone> phones = new();
     private HeadlessHost host = null!;
     private int? gameBuiltWithColours;
 
@@ -90,15 +88,15 @@ public sealed class EndToEndTests : IAsyncLifetime
         Assert.True(engine.GameTime > IAPlayerSceneManager.ChoiceDelay);
     }
 
-    private static string? View(JsonNode state, Phone phone) => (string?)state["view"]?[phone.DeviceId.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+    private static string? View(JsonNode state, WebSocketPhone phone) => (string?)state["view"]?[phone.DeviceId.ToString(System.Globalization.CultureInfo.InvariantCulture)];
 
-    private static string? Colour(JsonNode state, Phone phone) => (string?)state["playerColors"]?[phone.DeviceId.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+    private static string? Colour(JsonNode state, WebSocketPhone phone) => (string?)state["playerColors"]?[phone.DeviceId.ToString(System.Globalization.CultureInfo.InvariantCulture)];
 
     private static SceneObject Find(SceneObject root, string name) => root.SelfAndDescendants().First(o => o.Name == name);
 
-    private async Task<Phone> Join(string nickname)
+    private async Task<WebSocketPhone> Join(string nickname)
     {
-        var phone = await Phone.Join(platform, nickname);
+        var phone = await WebSocketPhone.Join(platform, nickname);
         phones.Add(phone);
         return phone;
     }
@@ -121,96 +119,6 @@ public sealed class EndToEndTests : IAsyncLifetime
         {
             host.Step();
             await Task.Delay(2);
-        }
-    }
-
-    /// <summary>A phone: a WebSocket client that joins with the code and keeps the state frames it is sent.</summary>
-    private sealed class Phone : IAsyncDisposable
-    {
-        private readonly ClientWebSocket socket = new();
-        private JsonNode state = new JsonObject();
-        private Task reading = Task.CompletedTask;
-
-        public int DeviceId { get; private set; }
-
-        public static async Task<Phone> Join(LanControllerPlatform platform, string nickname)
-        {
-            var phone = new Phone();
-            using var timeout = new CancellationTokenSource(Deadline);
-            await phone.socket.ConnectAsync(new Uri($"ws://127.0.0.1:{platform.Port}/ws"), timeout.Token);
-            await phone.Send(new JsonObject { ["type"] = "join", ["code"] = platform.SessionCode, ["nickname"] = nickname });
-            var welcome = await phone.Receive(timeout.Token);
-            Assert.Equal("welcome", (string?)welcome["type"]);
-            phone.DeviceId = (int)welcome["deviceId"]!;
-            phone.reading = phone.ReadStates();
-            return phone;
-        }
-
-        public Task Press(string element, bool pressed) =>
-            Send(new JsonObject { ["element"] = element, ["data"] = new JsonObject { ["pressed"] = pressed } });
-
-        /// <summary>The last screen state the server sent this phone.</summary>
-        public JsonNode State => Volatile.Read(ref state);
-
-        public async ValueTask DisposeAsync()
-        {
-            if (socket.State == WebSocketState.Open)
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                try
-                {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", timeout.Token);
-                }
-                catch (Exception e) when (e is WebSocketException or OperationCanceledException)
-                {
-                    // The server may already be gone.
-                }
-            }
-
-            await reading.ContinueWith(_ => { }, TaskScheduler.Default);
-            socket.Dispose();
-        }
-
-        private Task Send(JsonObject message) =>
-            socket.SendAsync(Encoding.UTF8.GetBytes(message.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
-
-        private async Task<JsonObject> Receive(CancellationToken cancellation)
-        {
-            var buffer = new byte[16 * 1024];
-            using var text = new MemoryStream();
-            WebSocketReceiveResult result;
-            do
-            {
-                result = await socket.ReceiveAsync(buffer, cancellation);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    throw new WebSocketException("closed");
-                }
-
-                text.Write(buffer, 0, result.Count);
-            }
-            while (!result.EndOfMessage);
-
-            return JsonNode.Parse(text.ToArray())!.AsObject();
-        }
-
-        private async Task ReadStates()
-        {
-            try
-            {
-                while (true)
-                {
-                    var frame = await Receive(CancellationToken.None);
-                    if ((string?)frame["type"] == "state" && frame["state"] is { } latest)
-                    {
-                        Volatile.Write(ref state, latest);
-                    }
-                }
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
-            {
-                // Closed: the test is over.
-            }
         }
     }
 }
