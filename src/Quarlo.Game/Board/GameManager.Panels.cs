@@ -1,16 +1,107 @@
+using System.Globalization;
+using Quarlo.Platform.Engine;
+
 namespace Quarlo.Game.Board;
 
 // Finishing order, progress figures, hint panels and the players' name panels.
 public sealed partial class GameManager
 {
-    /// <summary>Finishing order and prizes.</summary>
+    /// <summary>The sum of a colour's four step counters with all four pawns home on 58-field paths.</summary>
+    public const int FullWay = 4 * 58;
+
+    /// <summary>
+    /// Records the place of each colour whose finished overlay has newly come on, puts its prize
+    /// on its panel and standings entry and shows the entry; once only one colour is left, shows
+    /// the whole standings with the last place.
+    /// </summary>
     private void winPositions()
     {
+        foreach (var c in PawnTable.InPlay(4))
+        {
+            ref var won = ref WinOf(c);
+            if (won || !OverlayOf(c).ActiveSelf)
+            {
+                continue;
+            }
+
+            var word = PawnTable.Colours[c].Word;
+            if (!winnerList.Contains(word))
+            {
+                winnerList.Add(word);
+            }
+
+            if (PrizeFor(winnerList.IndexOf(word)) is { } prize)
+            {
+                PrizeOf(c).Sprite = prize;
+                PrizeProfileOf(c).Sprite = prize;
+            }
+
+            Show(PrizeProfileOf(c));
+            won = true;
+        }
+
+        var inPlay = PawnTable.InPlay(howManyPlayers);
+        if (setLastPosition || inPlay.Length == 0 || winnerList.Count != inPlay.Length - 1)
+        {
+            return;
+        }
+
+        // The colour left over takes the next place on its standings entry only.
+        var last = PrizeFor(inPlay.Length - 1);
+        foreach (var c in inPlay)
+        {
+            if (last != null && !WinOf(c))
+            {
+                PrizeProfileOf(c).Sprite = last;
+            }
+
+            Show(PrizeProfileOf(c));
+        }
+
+        setLastPosition = true;
     }
 
-    /// <summary>Progress figures per colour.</summary>
+    private static void Show(Image entry)
+    {
+        if (!entry.Object.ActiveSelf)
+        {
+            entry.Object.SetActive(true);
+        }
+    }
+
+    /// <summary>Progress figures per colour in play: the share of the whole way its pawns have covered.</summary>
     public void PlayerPercentManager()
     {
+        var inPlay = PawnTable.InPlay(howManyPlayers);
+        foreach (var c in inPlay)
+        {
+            PercentOf(c).Value = ProgressText(StepSum(c));
+        }
+
+        foreach (var c in inPlay)
+        {
+            FillOf(c).FillAmount = ProgressShare(StepSum(c));
+        }
+    }
+
+    /// <summary>"12.5% complete": one decimal in the current number format.</summary>
+    internal static string ProgressText(int steps)
+    {
+        var percent = ProgressShare(steps) * 100f;
+        return percent.ToString("F1", CultureInfo.CurrentCulture) + "% complete";
+    }
+
+    internal static float ProgressShare(int steps) => steps / (float)FullWay;
+
+    private int StepSum(int colour)
+    {
+        var sum = 0;
+        for (var k = 1; k <= 4; k++)
+        {
+            sum += StepsOf(PawnTable.Pawn(colour, k));
+        }
+
+        return sum;
     }
 
     /// <summary>Hint panels.</summary>
@@ -18,8 +109,24 @@ public sealed partial class GameManager
     {
     }
 
-    /// <summary>Player names and photos per colour.</summary>
+    /// <summary>
+    /// Fills each colour's name and photo from the slot that plays it; a finished colour keeps
+    /// what its panel shows.
+    /// </summary>
     public void SetNick()
     {
+        var inPlay = PawnTable.InPlay(howManyPlayers);
+        for (var i = 0; i < inPlay.Length; i++)
+        {
+            var c = inPlay[i];
+            if (OverlayOf(c).ActiveSelf)
+            {
+                continue;
+            }
+
+            var slot = SlotOf(i + 1);
+            NickNameOf(c).Value = slot.nickName;
+            PhotoOf(c).Sprite = slot.GetProfilePhoto();
+        }
     }
 }

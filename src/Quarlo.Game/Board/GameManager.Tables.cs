@@ -172,6 +172,85 @@ public sealed partial class GameManager
         _ => yellowInfoPanel,
     };
 
+    internal Text PercentOf(int colour) => colour switch
+    {
+        PawnTable.Red => redPercent,
+        PawnTable.Green => greenPercent,
+        PawnTable.Blue => bluePercent,
+        _ => yellowPercent,
+    };
+
+    internal Image FillOf(int colour) => colour switch
+    {
+        PawnTable.Red => redFill,
+        PawnTable.Green => greenFill,
+        PawnTable.Blue => blueFill,
+        _ => yellowFill,
+    };
+
+    internal Text NickNameOf(int colour) => colour switch
+    {
+        PawnTable.Red => redNickName,
+        PawnTable.Green => greenNickName,
+        PawnTable.Blue => blueNickName,
+        _ => yellowNickName,
+    };
+
+    internal Image PhotoOf(int colour) => colour switch
+    {
+        PawnTable.Red => redPhoto,
+        PawnTable.Green => greenPhoto,
+        PawnTable.Blue => bluePhoto,
+        _ => yellowPhoto,
+    };
+
+    /// <summary>The prize picture on the colour's panel.</summary>
+    internal Image PrizeOf(int colour) => colour switch
+    {
+        PawnTable.Red => redPrize,
+        PawnTable.Green => greenPrize,
+        PawnTable.Blue => bluePrize,
+        _ => yellowPrize,
+    };
+
+    /// <summary>The colour's entry in the final standings.</summary>
+    internal Image PrizeProfileOf(int colour) => colour switch
+    {
+        PawnTable.Red => redPrizeProfile,
+        PawnTable.Green => greenPrizeProfile,
+        PawnTable.Blue => bluePrizeProfile,
+        _ => yellowPrizeProfile,
+    };
+
+    /// <summary>The colour's place in the finishing order has been recorded.</summary>
+    internal ref bool WinOf(int colour)
+    {
+        switch (colour)
+        {
+            case PawnTable.Red: return ref redWin;
+            case PawnTable.Green: return ref greenWin;
+            case PawnTable.Blue: return ref blueWin;
+            default: return ref yellowWin;
+        }
+    }
+
+    /// <summary>The prize picture for a place in the finishing order (0 first), or null past the third.</summary>
+    internal Sprite? PrizeFor(int place) => place switch
+    {
+        0 => goldPrize,
+        1 => silverPrize,
+        2 => bronzePrize,
+        _ => null,
+    };
+
+    /// <summary>Hint panel 0..2, by hint stage.</summary>
+    internal SceneObject RulesPanelOf(int stage) => stage switch
+    {
+        0 => rulesPanel01,
+        1 => rulesPanel02,
+        _ => rulesPanel03,
+    };
+
     /// <summary>Where the die stands for a colour: the three-colour spots with three colours, the others with two or four.</summary>
     internal SceneObject DiceSpotOf(int colour, int colours) => (colours == 3) switch
     {
