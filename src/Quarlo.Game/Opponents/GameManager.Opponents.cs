@@ -1,10 +1,167 @@
+using System.Collections;
+using Quarlo.Platform.Engine;
+
 namespace Quarlo.Game.Board;
 
-// The computer opponents: the turn driver and the move choice for colours without a phone.
+// The computer opponents' turn driver: throws and moves for the colours whose slot has no
+// phone, through the same throw and move operations the phones use.
 public sealed partial class GameManager
 {
-    /// <summary>The computer opponents' turn driver.</summary>
+    /// <summary>Seconds from the driver's start of a cycle to its throw.</summary>
+    public const float AiThrowDelay = 0.5f;
+
+    /// <summary>Seconds from the marking of the movable pawns to the computer's choice.</summary>
+    public const float AiChoiceDelay = 1.0f;
+
+    /// <summary>Seconds from the choice to the start of a new cycle while the colour keeps the turn.</summary>
+    public const float AiRestartDelay = 1.0f;
+
+    /// <summary>
+    /// One step of the driver, once per frame while the game runs: after every end-of-move
+    /// resolution it settles whose turn the computer serves and starts over; then it advances
+    /// the cycle of that colour if no phone plays it.
+    /// </summary>
     public void AiManager()
     {
+        var colours = PawnTable.InPlay(howManyPlayers);
+        if (colours.Length == 0)
+        {
+            return;
+        }
+
+        if (playerCompleteMove)
+        {
+            var turn = TurnColour();
+            if (Array.IndexOf(colours, turn) >= 0)
+            {
+                foreach (var c in colours)
+                {
+                    AiPlaysOf(c) = c == turn;
+                }
+            }
+
+            aiHasMove = aiRollTheDice = aiMove = false;
+            StopAllRoutines();
+            AiRollTheDiceRunning = AiCheckForMoveRunning = RestartIaBrainRunning = false;
+            playerCompleteMove = false;
+        }
+
+        for (var slot = 1; slot <= colours.Length; slot++)
+        {
+            var c = colours[slot - 1];
+            if (!SlotOf(slot).isControlledByPhone && playerTurn == PawnTable.Colours[c].Turn && AiServes(colours, c))
+            {
+                AiPlay();
+                return;
+            }
+        }
+    }
+
+    /// <summary>Advances the computer's turn: throw, then choice once the marks are made, then restart.</summary>
+    private void AiPlay()
+    {
+        if (!aiRollTheDice)
+        {
+            StartRoutine(AiRollTheDice(AiThrowDelay));
+            aiRollTheDice = true;
+        }
+
+        if (aiMove && !playerNotInitializedRunning)
+        {
+            StartRoutine(AiCheckForMove(AiChoiceDelay));
+            aiMove = false;
+        }
+
+        if (aiHasMove && playerMoveFinish)
+        {
+            StartRoutine(RestartIaBrain(AiRestartDelay));
+            aiHasMove = false;
+        }
+    }
+
+    // Each routine belongs to the turn in which it was scheduled. One that wakes after a later
+    // end-of-move resolution (the game completed, or the driver was paused before it could
+    // cancel) does nothing: it would throw or choose for a turn that is no longer its own.
+    private IEnumerator AiRollTheDice(float delay)
+    {
+        var turnOf = Resolutions;
+        AiRollTheDiceRunning = true;
+        yield return new WaitSeconds(delay);
+        AiRollTheDiceRunning = false;
+        if (turnOf != Resolutions)
+        {
+            yield break;
+        }
+
+        DiceRoll();
+        aiMove = true;
+    }
+
+    private IEnumerator AiCheckForMove(float delay)
+    {
+        var turnOf = Resolutions;
+        AiCheckForMoveRunning = true;
+        yield return new WaitSeconds(delay);
+        AiCheckForMoveRunning = false;
+        if (turnOf != Resolutions)
+        {
+            yield break;
+        }
+
+        switch (playerTurn)
+        {
+            case "RED":
+                RedAiMove();
+                break;
+            case "GREEN":
+                GreenAiMove();
+                break;
+            case "BLUE":
+                BlueAiMove();
+                break;
+            case "YELLOW":
+                YellowAiMove();
+                break;
+        }
+    }
+
+    private IEnumerator RestartIaBrain(float delay)
+    {
+        var turnOf = Resolutions;
+        RestartIaBrainRunning = true;
+        yield return new WaitSeconds(delay);
+        RestartIaBrainRunning = false;
+        if (turnOf != Resolutions)
+        {
+            yield break;
+        }
+
+        aiHasMove = aiRollTheDice = aiMove = false;
+    }
+
+    /// <summary>The colour's flag is the only one set among the colours in play.</summary>
+    private bool AiServes(int[] colours, int colour)
+    {
+        foreach (var c in colours)
+        {
+            if (AiPlaysOf(c) != (c == colour))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>aiRedPlay .. aiYellowPlay by colour index.</summary>
+    internal ref bool AiPlaysOf(int colour)
+    {
+        switch (colour)
+        {
+            case PawnTable.Red: return ref aiRedPlay;
+            case PawnTable.Green: return ref aiGreenPlay;
+            case PawnTable.Blue: return ref aiBluePlay;
+            default: return ref aiYellowPlay;
+        }
     }
 }
