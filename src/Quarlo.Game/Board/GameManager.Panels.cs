@@ -9,6 +9,11 @@ public sealed partial class GameManager
     /// <summary>The sum of a colour's four step counters with all four pawns home on 58-field paths.</summary>
     public const int FullWay = 4 * 58;
 
+    /// <summary>Roll presses after which the second and the third hint come in.</summary>
+    private const int SecondHintAt = 3;
+
+    private const int ThirdHintAt = 6;
+
     /// <summary>
     /// Records the place of each colour whose finished overlay has newly come on, puts its prize
     /// on its panel and standings entry and shows the entry; once only one colour is left, shows
@@ -104,9 +109,43 @@ public sealed partial class GameManager
         return sum;
     }
 
-    /// <summary>Hint panels.</summary>
+    /// <summary>
+    /// Hint panels: the first from the start, the second after three roll presses, the third
+    /// after six. The stage only moves forward; each newer panel sends the earlier ones out.
+    /// </summary>
     private void RulesManager()
     {
+        var t = numberOfTurnsComplete;
+        var s = rulesAnimationState;
+        if (t >= SecondHintAt)
+        {
+            if (s == 0)
+            {
+                s = rulesAnimationState = 1;
+            }
+
+            if (t >= ThirdHintAt && s == 1)
+            {
+                s = rulesAnimationState = 2;
+            }
+        }
+
+        if (s is < 0 or > 2)
+        {
+            return;
+        }
+
+        var current = RulesPanelOf(s).RequireComponent<RulesPanel>();
+        if (current.enter)
+        {
+            return;
+        }
+
+        current.enter = true;
+        for (var earlier = s - 1; earlier >= 0; earlier--)
+        {
+            RulesPanelOf(earlier).RequireComponent<RulesPanel>().enter = false;
+        }
     }
 
     /// <summary>

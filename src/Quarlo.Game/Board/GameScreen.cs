@@ -379,8 +379,11 @@ internal sealed partial class GameScreenComposer
             panel.AddChild(Label($"Hint Panel {i + 1} Step", new Vector2(-178, 86), new Vector2(80, 60), $"{i + 1}/3", 30, new Color32(110, 78, 0), bold: true));
             panel.AddChild(Label($"Hint Panel {i + 1} Title", new Vector2(42, 86), new Vector2(340, 60), title, 34, new Color32(40, 28, 0), bold: true, align: TextAlign.Left));
             panel.AddChild(Label($"Hint Panel {i + 1} Text", new Vector2(0, -36), new Vector2(size.X - 44, 160), body, 29, new Color32(36, 40, 56)));
-            panel.AddComponent(new PanelAnimator { HiddenOffset = new Vector3(-80, 0, 0), Duration = 0.4f });
-            panel.AddComponent(new AudioSource { Clip = GameScreenArt.Chime });
+            panel.AddComponent(new PanelAnimator { Parameter = RulesPanel.EnterParameter, HiddenOffset = new Vector3(-80, 0, 0), Duration = 0.4f });
+            panel.AddComponent(new AudioSource());
+
+            // Active from the start so the panel's own start runs; the animator keeps it hidden until asked in.
+            panel.AddComponent(new RulesPanel { enterClip = GameScreenArt.Chime });
             roots.Add(panel);
             hints[i] = panel;
         }

@@ -70,6 +70,13 @@ internal static class MiniBoard
         }
 
         FillTheRest(game, ui);
+        foreach (var hint in new[] { game.rulesPanel01, game.rulesPanel02, game.rulesPanel03 })
+        {
+            hint.AddComponent(new Animator());
+            hint.AddComponent(new AudioSource());
+            hint.AddComponent(new RulesPanel());
+        }
+
         game.diceRoll.Position = new Vector3(0, 0, 0);
         game.redDiceRoll.Position = new Vector3(-100, -100, 0);
         game.greenDiceRoll.Position = new Vector3(100, 100, 0);

@@ -1,0 +1,77 @@
+using System.Collections;
+using Quarlo.Platform.Engine;
+
+namespace Quarlo.Game.Board;
+
+/// <summary>
+/// A hint panel that brings itself in and out as <see cref="enter"/> asks: in after a wait,
+/// with its sound; out at once, its object switched off after a wait. The animator on the same
+/// object shows the panel while its "enter" parameter is true.
+/// </summary>
+public sealed class RulesPanel : Behaviour
+{
+    /// <summary>The animator parameter that shows the panel.</summary>
+    public const string EnterParameter = "enter";
+
+    /// <summary>Seconds of game time before a panel comes in, and before a panel gone out is switched off.</summary>
+    public const double Delay = 2.0;
+
+    /// <summary>Requested state: true while the panel should be in.</summary>
+    public bool enter;
+
+    private bool corroutineEnter;
+    private bool corroutineExit;
+
+    /// <summary>Played when the panel has come in.</summary>
+    public AudioClip? enterClip;
+
+    private AudioSource audio = null!;
+
+    protected override void OnStart()
+    {
+        corroutineExit = true;
+        enter = false;
+        corroutineEnter = false;
+        Object.SetActive(true);
+        audio = Object.RequireComponent<AudioSource>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (enter && !corroutineEnter)
+        {
+            audio.Clip = enterClip;
+
+            // The latest request wins: an exit still waiting would switch the panel off under it.
+            StopAllRoutines();
+            StartRoutine(Entry());
+            corroutineEnter = true;
+            corroutineExit = false;
+        }
+
+        if (!enter && !corroutineExit)
+        {
+            audio.Stop();
+
+            // An entry still waiting would bring back, with its sound, a panel asked out.
+            StopAllRoutines();
+            StartRoutine(Exit());
+            corroutineEnter = false;
+            corroutineExit = true;
+        }
+    }
+
+    private IEnumerator Entry()
+    {
+        yield return new WaitSeconds(Delay);
+        Object.RequireComponent<Animator>().SetBool(EnterParameter, true);
+        audio.Play();
+    }
+
+    private IEnumerator Exit()
+    {
+        Object.RequireComponent<Animator>().SetBool(EnterParameter, false);
+        yield return new WaitSeconds(Delay);
+        Object.SetActive(false);
+    }
+}
