@@ -7,7 +7,7 @@ namespace Quarlo.Game.Board;
 public sealed partial class GameManager
 {
     /// <summary>The sum of a colour's four step counters with all four pawns home on 58-field paths.</summary>
-    public const int FullWay = 4 * 58;
+    private const int FullWay = 4 * 58;
 
     /// <summary>Roll presses after which the second and the third hint come in.</summary>
     private const int SecondHintAt = 3;
