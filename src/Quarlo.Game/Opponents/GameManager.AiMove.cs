@@ -115,7 +115,7 @@ public sealed partial class GameManager
     internal int AiChoice(int colour)
     {
         var info = AiColours[colour];
-        var turn = new AiTurn(colour, info, selectDiceNumAnimation, PathOf(colour), info.OpponentsWith(howManyPlayers));
+        var turn = new AiTurn(info, selectDiceNumAnimation, PathOf(colour), info.OpponentsWith(howManyPlayers));
         foreach (var rule in AiRules)
         {
             for (var k = 1; k <= 4; k++)
@@ -273,5 +273,5 @@ public sealed partial class GameManager
         ((((ownLap - otherLap) * BoardLayout.QuarterLength) % SharedTrack) + SharedTrack) % SharedTrack;
 
     /// <summary>The pending throw of one colour as the rules see it.</summary>
-    private readonly record struct AiTurn(int Index, AiColour Colour, int Throw, List<SceneObject> Path, int[] Opponents);
+    private readonly record struct AiTurn(AiColour Colour, int Throw, List<SceneObject> Path, int[] Opponents);
 }

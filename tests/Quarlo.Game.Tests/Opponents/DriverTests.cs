@@ -58,10 +58,22 @@ public sealed class DriverTests
 
         thrown = Until(rig, () => !game.diceStop);
         AssertWaited(thrown - resolved, GameManager.AiThrowDelay);
-        Until(rig, () => game.Resolutions == 3);
+        resolved = Until(rig, () => game.Resolutions == 3);
         Assert.Equal(18, game.StepsOf(pawn1));
         Assert.Equal(PawnTable.NextTurn(ai, colours), game.playerTurn);
-        rig.Step();
+        if (game.playerTurn == "RED")
+        {
+            // Back to the phone: the computer leaves red's throw alone.
+            rig.Host.StepSeconds(3);
+            Assert.True(game.diceStop);
+        }
+        else
+        {
+            // The next computer colour (all in its yard) throws in its turn.
+            thrown = Until(rig, () => !game.diceStop);
+            AssertWaited(thrown - resolved, GameManager.AiThrowDelay);
+        }
+
         AssertOnlyFlag(game, PawnTable.ColourOfTurn(game.playerTurn));
     }
 
@@ -101,6 +113,8 @@ public sealed class DriverTests
     [InlineData("pause", "choice")]
     [InlineData("game end", "throw")]
     [InlineData("game end", "choice")]
+    [InlineData("advert", "throw")]
+    [InlineData("advert", "choice")]
     public void A_frozen_game_holds_the_computer_where_it_stands(string freeze, string during)
     {
         var rig = new BoardRig(colours: 2, phones: 1);
@@ -296,6 +310,11 @@ public sealed class DriverTests
                 rig.Tap(1, BoardRig.Pause);
                 Assert.True(rig.Game.pause);
                 break;
+            case "advert":
+                rig.Platform.RaiseAdvertShown();
+                rig.Step();
+                Assert.True(rig.Game.pause);
+                break;
             default:
                 rig.Platform.EndGame();
                 rig.Step();
@@ -310,6 +329,10 @@ public sealed class DriverTests
         {
             rig.Tap(1, BoardRig.No);
             Assert.False(rig.Game.pause);
+        }
+        else if (how == "advert")
+        {
+            rig.Platform.RaiseAdvertComplete(true);
         }
         else
         {

@@ -69,9 +69,9 @@ public sealed class MoveChoiceTests
             rig.Place(PawnTable.Pawn(colour, k), counts[k - 1]);
         }
 
-        foreach (var spec in opponents.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var at in opponents.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            PlaceOnOwnField(rig, colour, spec);
+            PlaceOnOwnField(rig, colour, at);
         }
 
         Mark(rig, colour, face);
@@ -121,12 +121,12 @@ public sealed class MoveChoiceTests
     private static int ColourOf(string letter) => "RGBY".IndexOf(letter[0], StringComparison.Ordinal);
 
     /// <summary>"G1@10": green pawn 1 where the moving colour's path has element 10.</summary>
-    private static void PlaceOnOwnField(BoardRig rig, int ownColour, string spec)
+    private static void PlaceOnOwnField(BoardRig rig, int ownColour, string at)
     {
         var game = rig.Game;
-        var colour = ColourOf(spec);
-        var pawn = PawnTable.Pawn(colour, spec[1] - '0');
-        var field = game.PathOf(ownColour)[int.Parse(spec[(spec.IndexOf('@', StringComparison.Ordinal) + 1)..], CultureInfo.InvariantCulture)];
+        var colour = ColourOf(at);
+        var pawn = PawnTable.Pawn(colour, at[1] - '0');
+        var field = game.PathOf(ownColour)[int.Parse(at[(at.IndexOf('@', StringComparison.Ordinal) + 1)..], CultureInfo.InvariantCulture)];
         if (game.PawnObjectOf(pawn).ActiveSelf)
         {
             rig.Place(pawn, game.PathOf(colour).IndexOf(field) + 1);
