@@ -36,6 +36,9 @@ public abstract class TriggerShape : Component
         }
     }
 
+    /// <summary>Centre as of the current contact step (set once per step, so pair tests do not walk the hierarchy).</summary>
+    internal Vector2 StepCentre { get; set; }
+
     internal abstract bool Overlaps(TriggerShape other);
 
     /// <summary>Contacts are only re-checked after a change, so switching a shape off or resizing it must count as one.</summary>
@@ -66,8 +69,8 @@ public sealed class CircleTrigger : TriggerShape
 
     internal override bool Overlaps(TriggerShape other) => other switch
     {
-        CircleTrigger c => Vector2.DistanceSquared(Centre, c.Centre) < (Radius + c.Radius) * (Radius + c.Radius),
-        BoxTrigger b => CircleBox(Centre, Radius, b.Centre, b.Size / 2),
+        CircleTrigger c => Vector2.DistanceSquared(StepCentre, c.StepCentre) < (Radius + c.Radius) * (Radius + c.Radius),
+        BoxTrigger b => CircleBox(StepCentre, Radius, b.StepCentre, b.Size / 2),
         _ => false,
     };
 }
@@ -88,8 +91,8 @@ public sealed class BoxTrigger : TriggerShape
 
     internal override bool Overlaps(TriggerShape other) => other switch
     {
-        CircleTrigger c => CircleBox(c.Centre, c.Radius, Centre, Size / 2),
-        BoxTrigger b => Math.Abs(Centre.X - b.Centre.X) * 2 < Size.X + b.Size.X && Math.Abs(Centre.Y - b.Centre.Y) * 2 < Size.Y + b.Size.Y,
+        CircleTrigger c => CircleBox(c.StepCentre, c.Radius, StepCentre, Size / 2),
+        BoxTrigger b => Math.Abs(StepCentre.X - b.StepCentre.X) * 2 < Size.X + b.Size.X && Math.Abs(StepCentre.Y - b.StepCentre.Y) * 2 < Size.Y + b.Size.Y,
         _ => false,
     };
 }
@@ -116,7 +119,35 @@ public sealed class Physics
         dirty = true;
     }
 
-    internal void MarkMoved(SceneObject _) => dirty = true;
+    /// <summary>A move counts only when the object or one of its descendants carries a shape.</summary>
+    internal void MarkMoved(SceneObject moved)
+    {
+        if (!dirty && shapes.Count > 0 && CarriesShape(moved))
+        {
+            dirty = true;
+        }
+    }
+
+    private static bool CarriesShape(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is TriggerShape)
+            {
+                return true;
+            }
+        }
+
+        foreach (var child in o.Children)
+        {
+            if (CarriesShape(child))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     internal void MarkDirty() => dirty = true;
 
@@ -135,6 +166,10 @@ public sealed class Physics
         }
 
         dirty = false;
+        foreach (var shape in shapes)
+        {
+            shape.StepCentre = shape.Centre;
+        }
 
         // Exits first (for shapes that stopped touching, or left the scene), then entries.
         scratch.Clear();
