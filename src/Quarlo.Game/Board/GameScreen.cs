@@ -179,24 +179,24 @@ internal sealed partial class GameScreenComposer
 
         var fieldRoot = board.AddChild(new SceneObject("Fields"));
         var byCell = new Dictionary<FieldSpec, SceneObject>();
-        foreach (var spec in BoardLayout.AllFields)
+        foreach (var cell in BoardLayout.AllFields)
         {
-            var field = fieldRoot.AddChild(new SceneObject(spec.Name, BoardLayout.FieldTag));
-            field.LocalPosition = new Vector3(spec.World, 0);
+            var field = fieldRoot.AddChild(new SceneObject(cell.Name, BoardLayout.FieldTag));
+            field.LocalPosition = new Vector3(cell.World, 0);
             field.Size = new Vector2(BoardLayout.Cell);
             field.AddComponent(new BoxTrigger { Size = new Vector2(BoardLayout.FieldShape) });
-            if (spec.Kind == FieldKind.Start)
+            if (cell.Kind == FieldKind.Start)
             {
-                field.AddComponent(new Star { starName = $"{spec.Owner!.Title} start" });
+                field.AddComponent(new Star { starName = $"{cell.Owner!.Title} start" });
             }
 
-            byCell[spec] = field;
+            byCell[cell] = field;
             fields.Add(field);
         }
 
         foreach (var colour in BoardLayout.Colours)
         {
-            parts[colour].Path.AddRange(BoardLayout.PathOf(colour).Select(spec => byCell[spec]));
+            parts[colour].Path.AddRange(BoardLayout.PathOf(colour).Select(cell => byCell[cell]));
             board.AddChild(BuildFinishedOverlay(colour));
         }
 

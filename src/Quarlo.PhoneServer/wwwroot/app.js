@@ -100,33 +100,33 @@
     box.id = `view-${n}`;
     box.className = `view layout-${view.layout}`;
     box.hidden = true;
-    view.buttons.forEach((spec, k) => {
+    view.buttons.forEach((pad, k) => {
       const button = document.createElement('button');
       button.type = 'button';
       button.id = `view-${n}-section-0-element-${k}`;
-      button.className = spec.primary ? 'pad primary' : 'pad';
-      if (spec.die) {
+      button.className = pad.primary ? 'pad primary' : 'pad';
+      if (pad.die) {
         const die = document.createElement('span');
         die.className = 'die';
         die.setAttribute('aria-hidden', 'true');
         for (let i = 0; i < 5; i++) die.appendChild(document.createElement('i'));
         button.appendChild(die);
       }
-      if (spec.icon) {
+      if (pad.icon) {
         const icon = document.createElement('span');
-        icon.className = `icon-${spec.icon}`;
+        icon.className = `icon-${pad.icon}`;
         icon.setAttribute('aria-hidden', 'true');
         button.appendChild(icon);
       }
       const label = document.createElement('span');
       label.className = 'label';
-      label.textContent = spec.label;
+      label.textContent = pad.label;
       button.appendChild(label);
-      if (spec.caption) {
+      if (pad.caption) {
         const caption = document.createElement('span');
         caption.className = 'caption';
-        caption.textContent = spec.caption;
-        if (/^\d$/.test(spec.label)) button.insertBefore(caption, label); else button.appendChild(caption);
+        caption.textContent = pad.caption;
+        if (/^\d$/.test(pad.label)) button.insertBefore(caption, label); else button.appendChild(caption);
       }
       wireButton(button);
       box.appendChild(button);
