@@ -7,8 +7,11 @@ public static class SlotDefaults
 {
     private const int PictureSide = 256;
 
-    /// <summary>Default nicknames of slots 1 to 4.</summary>
-    public static readonly IReadOnlyList<string> NickNames = ["Player 1", "Player 2", "Player 3", "Player 4"];
+    /// <summary>
+    /// Default nicknames of slots 1 to 4. A slot's name shows only while a phone holds it in the
+    /// lobby, and in a game a colour without a phone is the computer's, so that is what it says.
+    /// </summary>
+    public static readonly IReadOnlyList<string> NickNames = ["Computer", "Computer", "Computer", "Computer"];
 
     /// <summary>A grey head-and-shoulders silhouette on a light disc, shared by every free slot.</summary>
     public static Picture Picture { get; } = MakeSilhouette();

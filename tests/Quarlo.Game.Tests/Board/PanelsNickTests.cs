@@ -73,7 +73,7 @@ public sealed class PanelsNickTests
 
         platform.DisconnectPhone(bob);
         host.Step();
-        Assert.Equal("Player 2", game.greenNickName.Value);
+        Assert.Equal(SlotDefaults.NickNames[1], game.greenNickName.Value);
         Assert.Same(SlotDefaults.Picture, game.greenPhoto.Sprite!.Picture);
         Assert.Equal("Ann", game.redNickName.Value);
     }
@@ -85,7 +85,7 @@ public sealed class PanelsNickTests
         var pictures = (ManualPictureLoader)rig.Engine.Pictures;
         rig.Step();
         var game = rig.Game;
-        Assert.Equal("Player 3", game.yellowNickName.Value);
+        Assert.Equal(SlotDefaults.NickNames[2], game.yellowNickName.Value);
 
         rig.Platform.ConnectPhone("Cat");
         rig.Step();
@@ -116,7 +116,7 @@ public sealed class PanelsNickTests
 
         Assert.Equal("Phone 2", game.blueNickName.Value);
         Assert.Same(blueSprite, game.bluePhoto.Sprite);
-        Assert.Equal("Player 3", game.greenNickName.Value);
+        Assert.Equal(SlotDefaults.NickNames[2], game.greenNickName.Value);
         Assert.Equal("Phone 1", game.redNickName.Value);
     }
 }

@@ -90,7 +90,7 @@ public class MendedFaultTests
         Assert.Equal((SlotColors.Blue.Color, SlotColors.Blue.Border), (second.color, second.borderColor));
         Assert.Same(second, rig.Manager.controllers[c]);
         Assert.Equal("#0000FF", rig.Platform.ColorOf(c));
-        Assert.Equal((-1, false, "Player 3"), (third.isControlledByPhoneWithDeviceID, third.isControlledByPhone, third.nickName));
+        Assert.Equal((-1, false, SlotDefaults.NickNames[2]), (third.isControlledByPhoneWithDeviceID, third.isControlledByPhone, third.nickName));
         Assert.Same(SlotDefaults.Picture, third.profilePicture);
         Assert.Equal(a, rig.Slot(1).isControlledByPhoneWithDeviceID);
 

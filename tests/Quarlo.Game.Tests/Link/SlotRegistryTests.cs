@@ -51,7 +51,7 @@ public class SlotRegistryTests
         rig.Platform.DisconnectPhone(a);
         rig.Step();
         var lobby = rig.Engine.Find(MainMenuManager.ObjectName)!.RequireComponent<MainMenuManager>();
-        Assert.Equal((-1, false, "Player 1"), (rig.Slot(1).isControlledByPhoneWithDeviceID, rig.Slot(1).isControlledByPhone, rig.Slot(1).nickName));
+        Assert.Equal((-1, false, SlotDefaults.NickNames[0]), (rig.Slot(1).isControlledByPhoneWithDeviceID, rig.Slot(1).isControlledByPhone, rig.Slot(1).nickName));
         Assert.False(lobby.onePlayerButton!.ActiveSelf);
 
         var c = rig.Platform.ConnectPhone("Cid");
