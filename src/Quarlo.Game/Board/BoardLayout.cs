@@ -91,13 +91,15 @@ internal static class BoardLayout
 
     public static BoardColour Yellow => Colours[3];
 
-    // Red's quarter of the track, from its start field (second cell of the bottom arm's left
-    // column) up that column, along the left arm's bottom row, round its tip and one cell past it.
+    // Red's quarter of the track, from its start field (the bottom corner of the bottom arm's
+    // left column) up that column, along the left arm's bottom row and onto its tip. A path runs
+    // all 52 track fields, so the last one before the home column is the tip cell just before
+    // the start, right below the column's entry.
     private static readonly Vector2[] RedQuarter =
     [
-        new(6, 1), new(6, 2), new(6, 3), new(6, 4), new(6, 5),
+        new(6, 0), new(6, 1), new(6, 2), new(6, 3), new(6, 4), new(6, 5),
         new(5, 6), new(4, 6), new(3, 6), new(2, 6), new(1, 6), new(0, 6),
-        new(0, 7), new(0, 8),
+        new(0, 7),
     ];
 
     // Red's home column up the bottom arm's middle column; the last field is home, in red's
