@@ -233,13 +233,17 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The game is paused, by slot 1 or by an advert on screen.</summary>
     public bool pause => pausedByMaster || pausedByAdvert;
 
+    private static InvalidOperationException MissingLinkObjects() => new("The start screen's persistent link objects are missing.");
+
     protected override void OnCreate()
     {
-        airInputManager = Engine.Find("AirInputManager")!.RequireComponent<AirInputManager>();
-        airInput1 = Engine.Find("ControllerOne")!.RequireComponent<AirInput>();
-        airInput2 = Engine.Find("ControllerTwo")!.RequireComponent<AirInput>();
-        airInput3 = Engine.Find("ControllerThree")!.RequireComponent<AirInput>();
-        airInput4 = Engine.Find("ControllerFour")!.RequireComponent<AirInput>();
+        // The game screen is reached only through the start screen, which makes these objects.
+        airInputManager = LinkObjects.FindManager(Engine) ?? throw MissingLinkObjects();
+        var slots = LinkObjects.FindSlots(Engine);
+        airInput1 = slots.One ?? throw MissingLinkObjects();
+        airInput2 = slots.Two ?? throw MissingLinkObjects();
+        airInput3 = slots.Three ?? throw MissingLinkObjects();
+        airInput4 = slots.Four ?? throw MissingLinkObjects();
         platform = airInputManager.Platform;
         if (platform != null)
         {

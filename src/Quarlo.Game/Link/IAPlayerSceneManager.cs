@@ -38,11 +38,8 @@ public sealed class IAPlayerSceneManager : Behaviour
 
     protected override void OnCreate()
     {
-        airInputManager = Engine.Find(LinkObjects.Manager)?.GetComponent<AirInputManager>();
-        airInput1 = Engine.Find(LinkObjects.Slots[0])?.GetComponent<AirInput>();
-        airInput2 = Engine.Find(LinkObjects.Slots[1])?.GetComponent<AirInput>();
-        airInput3 = Engine.Find(LinkObjects.Slots[2])?.GetComponent<AirInput>();
-        airInput4 = Engine.Find(LinkObjects.Slots[3])?.GetComponent<AirInput>();
+        airInputManager = LinkObjects.FindManager(Engine);
+        (airInput1, airInput2, airInput3, airInput4) = LinkObjects.FindSlots(Engine);
         DefineOperation(nameof(TwoPlayers), TwoPlayers);
         DefineOperation(nameof(ThreePlayers), ThreePlayers);
         DefineOperation(nameof(FourPlayers), FourPlayers);

@@ -10,7 +10,8 @@ namespace Quarlo.Game.Tests.Board;
 /// <summary>A whole game on the real phone server (127.0.0.1, ephemeral port) played by two WebSocket phones.</summary>
 public sealed class GameEndToEndTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
+    // A guard against a hung game, not a speed check: generous, since CI runs the suites side by side.
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(240);
 
     private readonly LanControllerPlatform platform = new(new PhoneServerOptions
     {

@@ -10,7 +10,8 @@ namespace Quarlo.Game.Tests.Link;
 /// <summary>The link screens on the real phone server (127.0.0.1, ephemeral port) with real WebSocket phones.</summary>
 public sealed class EndToEndTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(15);
+    // A guard against a hang, not a speed check.
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
 
     private readonly LanControllerPlatform platform = new(new PhoneServerOptions
     {
