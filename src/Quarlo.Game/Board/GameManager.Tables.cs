@@ -4,235 +4,239 @@ using Quarlo.Platform.Engine;
 
 namespace Quarlo.Game.Board;
 
-// The named per-pawn and per-colour fields, reached by index (PawnTable) so the game logic
-// exists once. Pawn index: colour × 4 + pawn − 1, colours red, green, blue, yellow.
+// The per-pawn and per-colour scene state, one array a family, reached by index (PawnTable) so
+// the game logic exists once. Pawn index: colour × 4 + pawn − 1; colour index: red, green, blue,
+// yellow. The named members are thin views over the same arrays.
 public sealed partial class GameManager
 {
-    internal ref int StepsOf(int pawn)
-    {
-        switch (pawn)
-        {
-            case 0: return ref redPlayer1Steps;
-            case 1: return ref redPlayer2Steps;
-            case 2: return ref redPlayer3Steps;
-            case 3: return ref redPlayer4Steps;
-            case 4: return ref greenPlayer1Steps;
-            case 5: return ref greenPlayer2Steps;
-            case 6: return ref greenPlayer3Steps;
-            case 7: return ref greenPlayer4Steps;
-            case 8: return ref bluePlayer1Steps;
-            case 9: return ref bluePlayer2Steps;
-            case 10: return ref bluePlayer3Steps;
-            case 11: return ref bluePlayer4Steps;
-            case 12: return ref yellowPlayer1Steps;
-            case 13: return ref yellowPlayer2Steps;
-            case 14: return ref yellowPlayer3Steps;
-            case 15: return ref yellowPlayer4Steps;
-            default: throw new ArgumentOutOfRangeException(nameof(pawn));
-        }
-    }
+    private const int ColourCount = 4;
 
-    internal ref SceneObject PawnObjectOf(int pawn)
-    {
-        switch (pawn)
-        {
-            case 0: return ref redPlayer1;
-            case 1: return ref redPlayer2;
-            case 2: return ref redPlayer3;
-            case 3: return ref redPlayer4;
-            case 4: return ref greenPlayer1;
-            case 5: return ref greenPlayer2;
-            case 6: return ref greenPlayer3;
-            case 7: return ref greenPlayer4;
-            case 8: return ref bluePlayer1;
-            case 9: return ref bluePlayer2;
-            case 10: return ref bluePlayer3;
-            case 11: return ref bluePlayer4;
-            case 12: return ref yellowPlayer1;
-            case 13: return ref yellowPlayer2;
-            case 14: return ref yellowPlayer3;
-            case 15: return ref yellowPlayer4;
-            default: throw new ArgumentOutOfRangeException(nameof(pawn));
-        }
-    }
+    private readonly int[] steps = new int[PawnTable.PawnCount];
+    private readonly SceneObject[] pawnObjects = new SceneObject[PawnTable.PawnCount];
+    private readonly SceneObject[] borders = new SceneObject[PawnTable.PawnCount];
+    private readonly Button[] buttons = new Button[PawnTable.PawnCount];
+    private readonly Vector3[] yardPositions = new Vector3[PawnTable.PawnCount];
 
-    internal ref SceneObject BorderOf(int pawn)
-    {
-        switch (pawn)
-        {
-            case 0: return ref redPlayer1Border;
-            case 1: return ref redPlayer2Border;
-            case 2: return ref redPlayer3Border;
-            case 3: return ref redPlayer4Border;
-            case 4: return ref greenPlayer1Border;
-            case 5: return ref greenPlayer2Border;
-            case 6: return ref greenPlayer3Border;
-            case 7: return ref greenPlayer4Border;
-            case 8: return ref bluePlayer1Border;
-            case 9: return ref bluePlayer2Border;
-            case 10: return ref bluePlayer3Border;
-            case 11: return ref bluePlayer4Border;
-            case 12: return ref yellowPlayer1Border;
-            case 13: return ref yellowPlayer2Border;
-            case 14: return ref yellowPlayer3Border;
-            case 15: return ref yellowPlayer4Border;
-            default: throw new ArgumentOutOfRangeException(nameof(pawn));
-        }
-    }
+    private readonly List<SceneObject>[] paths = new List<SceneObject>[ColourCount];
+    private readonly int[] homeCounts = new int[ColourCount];
+    private readonly bool[] wins = new bool[ColourCount];
+    private readonly bool[] aiPlays = new bool[ColourCount];
+    private readonly SceneObject[] overlays = new SceneObject[ColourCount];
+    private readonly SceneObject[] frames = new SceneObject[ColourCount];
+    private readonly SceneObject[] infoPanels = new SceneObject[ColourCount];
+    private readonly SceneObject[] diceSpots = new SceneObject[ColourCount];
+    private readonly SceneObject[] threeColourDiceSpots = new SceneObject[ColourCount];
+    private readonly Text[] percents = new Text[ColourCount];
+    private readonly Text[] nickNames = new Text[ColourCount];
+    private readonly Image[] fills = new Image[ColourCount];
+    private readonly Image[] photos = new Image[ColourCount];
+    private readonly Image[] prizes = new Image[ColourCount];
+    private readonly Image[] prizeProfiles = new Image[ColourCount];
 
-    internal ref Button ButtonOf(int pawn)
-    {
-        switch (pawn)
-        {
-            case 0: return ref redPlayer1Button;
-            case 1: return ref redPlayer2Button;
-            case 2: return ref redPlayer3Button;
-            case 3: return ref redPlayer4Button;
-            case 4: return ref greenPlayer1Button;
-            case 5: return ref greenPlayer2Button;
-            case 6: return ref greenPlayer3Button;
-            case 7: return ref greenPlayer4Button;
-            case 8: return ref bluePlayer1Button;
-            case 9: return ref bluePlayer2Button;
-            case 10: return ref bluePlayer3Button;
-            case 11: return ref bluePlayer4Button;
-            case 12: return ref yellowPlayer1Button;
-            case 13: return ref yellowPlayer2Button;
-            case 14: return ref yellowPlayer3Button;
-            case 15: return ref yellowPlayer4Button;
-            default: throw new ArgumentOutOfRangeException(nameof(pawn));
-        }
-    }
+    internal ref int StepsOf(int pawn) => ref steps[pawn];
 
-    internal ref Vector3 YardPositionOf(int pawn)
-    {
-        switch (pawn)
-        {
-            case 0: return ref redPlayer1Pos;
-            case 1: return ref redPlayer2Pos;
-            case 2: return ref redPlayer3Pos;
-            case 3: return ref redPlayer4Pos;
-            case 4: return ref greenPlayer1Pos;
-            case 5: return ref greenPlayer2Pos;
-            case 6: return ref greenPlayer3Pos;
-            case 7: return ref greenPlayer4Pos;
-            case 8: return ref bluePlayer1Pos;
-            case 9: return ref bluePlayer2Pos;
-            case 10: return ref bluePlayer3Pos;
-            case 11: return ref bluePlayer4Pos;
-            case 12: return ref yellowPlayer1Pos;
-            case 13: return ref yellowPlayer2Pos;
-            case 14: return ref yellowPlayer3Pos;
-            case 15: return ref yellowPlayer4Pos;
-            default: throw new ArgumentOutOfRangeException(nameof(pawn));
-        }
-    }
+    internal ref SceneObject PawnObjectOf(int pawn) => ref pawnObjects[pawn];
 
-    internal List<SceneObject> PathOf(int colour) => colour switch
-    {
-        PawnTable.Red => redMovementBlock,
-        PawnTable.Green => greenMovementBlock,
-        PawnTable.Blue => blueMovementBlock,
-        _ => yellowMovementBlock,
-    };
+    internal ref SceneObject BorderOf(int pawn) => ref borders[pawn];
 
-    internal ref int HomeCountOf(int colour)
-    {
-        switch (colour)
-        {
-            case PawnTable.Red: return ref totalRedInHouse;
-            case PawnTable.Green: return ref totalGreenInHouse;
-            case PawnTable.Blue: return ref totalBlueInHouse;
-            default: return ref totalYellowInHouse;
-        }
-    }
+    internal ref Button ButtonOf(int pawn) => ref buttons[pawn];
 
-    /// <summary>The overlay shown once the colour has finished.</summary>
-    internal SceneObject OverlayOf(int colour) => colour switch
-    {
-        PawnTable.Red => redScreen,
-        PawnTable.Green => greenScreen,
-        PawnTable.Blue => blueScreen,
-        _ => yellowScreen,
-    };
+    internal ref Vector3 YardPositionOf(int pawn) => ref yardPositions[pawn];
 
-    internal SceneObject FrameOf(int colour) => colour switch
-    {
-        PawnTable.Red => frameRed,
-        PawnTable.Green => frameGreen,
-        PawnTable.Blue => frameBlue,
-        _ => frameYellow,
-    };
+    internal ref List<SceneObject> PathOf(int colour) => ref paths[colour];
 
-    internal SceneObject InfoPanelOf(int colour) => colour switch
-    {
-        PawnTable.Red => redInfoPanel,
-        PawnTable.Green => greenInfoPanel,
-        PawnTable.Blue => blueInfoPanel,
-        _ => yellowInfoPanel,
-    };
-
-    internal Text PercentOf(int colour) => colour switch
-    {
-        PawnTable.Red => redPercent,
-        PawnTable.Green => greenPercent,
-        PawnTable.Blue => bluePercent,
-        _ => yellowPercent,
-    };
-
-    internal Image FillOf(int colour) => colour switch
-    {
-        PawnTable.Red => redFill,
-        PawnTable.Green => greenFill,
-        PawnTable.Blue => blueFill,
-        _ => yellowFill,
-    };
-
-    internal Text NickNameOf(int colour) => colour switch
-    {
-        PawnTable.Red => redNickName,
-        PawnTable.Green => greenNickName,
-        PawnTable.Blue => blueNickName,
-        _ => yellowNickName,
-    };
-
-    internal Image PhotoOf(int colour) => colour switch
-    {
-        PawnTable.Red => redPhoto,
-        PawnTable.Green => greenPhoto,
-        PawnTable.Blue => bluePhoto,
-        _ => yellowPhoto,
-    };
-
-    /// <summary>The prize picture on the colour's panel.</summary>
-    internal Image PrizeOf(int colour) => colour switch
-    {
-        PawnTable.Red => redPrize,
-        PawnTable.Green => greenPrize,
-        PawnTable.Blue => bluePrize,
-        _ => yellowPrize,
-    };
-
-    /// <summary>The colour's entry in the final standings.</summary>
-    internal Image PrizeProfileOf(int colour) => colour switch
-    {
-        PawnTable.Red => redPrizeProfile,
-        PawnTable.Green => greenPrizeProfile,
-        PawnTable.Blue => bluePrizeProfile,
-        _ => yellowPrizeProfile,
-    };
+    internal ref int HomeCountOf(int colour) => ref homeCounts[colour];
 
     /// <summary>The colour's place in the finishing order has been recorded.</summary>
-    internal ref bool WinOf(int colour)
-    {
-        switch (colour)
-        {
-            case PawnTable.Red: return ref redWin;
-            case PawnTable.Green: return ref greenWin;
-            case PawnTable.Blue: return ref blueWin;
-            default: return ref yellowWin;
-        }
-    }
+    internal ref bool WinOf(int colour) => ref wins[colour];
+
+    /// <summary>The computer plays the colour's turn (aiRedPlay .. aiYellowPlay).</summary>
+    internal ref bool AiPlaysOf(int colour) => ref aiPlays[colour];
+
+    /// <summary>The overlay shown once the colour has finished.</summary>
+    internal ref SceneObject OverlayOf(int colour) => ref overlays[colour];
+
+    internal ref SceneObject FrameOf(int colour) => ref frames[colour];
+
+    internal ref SceneObject InfoPanelOf(int colour) => ref infoPanels[colour];
+
+    internal ref Text PercentOf(int colour) => ref percents[colour];
+
+    internal ref Image FillOf(int colour) => ref fills[colour];
+
+    internal ref Text NickNameOf(int colour) => ref nickNames[colour];
+
+    internal ref Image PhotoOf(int colour) => ref photos[colour];
+
+    /// <summary>The prize picture on the colour's panel.</summary>
+    internal ref Image PrizeOf(int colour) => ref prizes[colour];
+
+    /// <summary>The colour's entry in the final standings.</summary>
+    internal ref Image PrizeProfileOf(int colour) => ref prizeProfiles[colour];
+
+    /// <summary>Where the die stands for a colour: the three-colour spots with three colours, the others with two or four.</summary>
+    internal ref SceneObject DiceSpotOf(int colour, int colours) => ref (colours == 3 ? threeColourDiceSpots : diceSpots)[colour];
+
+    // The named members, one family a group.
+    public int redPlayer1Steps { get => steps[0]; set => steps[0] = value; }
+    public int redPlayer2Steps { get => steps[1]; set => steps[1] = value; }
+    public int redPlayer3Steps { get => steps[2]; set => steps[2] = value; }
+    public int redPlayer4Steps { get => steps[3]; set => steps[3] = value; }
+    public int greenPlayer1Steps { get => steps[4]; set => steps[4] = value; }
+    public int greenPlayer2Steps { get => steps[5]; set => steps[5] = value; }
+    public int greenPlayer3Steps { get => steps[6]; set => steps[6] = value; }
+    public int greenPlayer4Steps { get => steps[7]; set => steps[7] = value; }
+    public int bluePlayer1Steps { get => steps[8]; set => steps[8] = value; }
+    public int bluePlayer2Steps { get => steps[9]; set => steps[9] = value; }
+    public int bluePlayer3Steps { get => steps[10]; set => steps[10] = value; }
+    public int bluePlayer4Steps { get => steps[11]; set => steps[11] = value; }
+    public int yellowPlayer1Steps { get => steps[12]; set => steps[12] = value; }
+    public int yellowPlayer2Steps { get => steps[13]; set => steps[13] = value; }
+    public int yellowPlayer3Steps { get => steps[14]; set => steps[14] = value; }
+    public int yellowPlayer4Steps { get => steps[15]; set => steps[15] = value; }
+
+    public SceneObject redPlayer1 { get => pawnObjects[0]; set => pawnObjects[0] = value; }
+    public SceneObject redPlayer2 { get => pawnObjects[1]; set => pawnObjects[1] = value; }
+    public SceneObject redPlayer3 { get => pawnObjects[2]; set => pawnObjects[2] = value; }
+    public SceneObject redPlayer4 { get => pawnObjects[3]; set => pawnObjects[3] = value; }
+    public SceneObject greenPlayer1 { get => pawnObjects[4]; set => pawnObjects[4] = value; }
+    public SceneObject greenPlayer2 { get => pawnObjects[5]; set => pawnObjects[5] = value; }
+    public SceneObject greenPlayer3 { get => pawnObjects[6]; set => pawnObjects[6] = value; }
+    public SceneObject greenPlayer4 { get => pawnObjects[7]; set => pawnObjects[7] = value; }
+    public SceneObject bluePlayer1 { get => pawnObjects[8]; set => pawnObjects[8] = value; }
+    public SceneObject bluePlayer2 { get => pawnObjects[9]; set => pawnObjects[9] = value; }
+    public SceneObject bluePlayer3 { get => pawnObjects[10]; set => pawnObjects[10] = value; }
+    public SceneObject bluePlayer4 { get => pawnObjects[11]; set => pawnObjects[11] = value; }
+    public SceneObject yellowPlayer1 { get => pawnObjects[12]; set => pawnObjects[12] = value; }
+    public SceneObject yellowPlayer2 { get => pawnObjects[13]; set => pawnObjects[13] = value; }
+    public SceneObject yellowPlayer3 { get => pawnObjects[14]; set => pawnObjects[14] = value; }
+    public SceneObject yellowPlayer4 { get => pawnObjects[15]; set => pawnObjects[15] = value; }
+
+    public SceneObject redPlayer1Border { get => borders[0]; set => borders[0] = value; }
+    public SceneObject redPlayer2Border { get => borders[1]; set => borders[1] = value; }
+    public SceneObject redPlayer3Border { get => borders[2]; set => borders[2] = value; }
+    public SceneObject redPlayer4Border { get => borders[3]; set => borders[3] = value; }
+    public SceneObject greenPlayer1Border { get => borders[4]; set => borders[4] = value; }
+    public SceneObject greenPlayer2Border { get => borders[5]; set => borders[5] = value; }
+    public SceneObject greenPlayer3Border { get => borders[6]; set => borders[6] = value; }
+    public SceneObject greenPlayer4Border { get => borders[7]; set => borders[7] = value; }
+    public SceneObject bluePlayer1Border { get => borders[8]; set => borders[8] = value; }
+    public SceneObject bluePlayer2Border { get => borders[9]; set => borders[9] = value; }
+    public SceneObject bluePlayer3Border { get => borders[10]; set => borders[10] = value; }
+    public SceneObject bluePlayer4Border { get => borders[11]; set => borders[11] = value; }
+    public SceneObject yellowPlayer1Border { get => borders[12]; set => borders[12] = value; }
+    public SceneObject yellowPlayer2Border { get => borders[13]; set => borders[13] = value; }
+    public SceneObject yellowPlayer3Border { get => borders[14]; set => borders[14] = value; }
+    public SceneObject yellowPlayer4Border { get => borders[15]; set => borders[15] = value; }
+
+    public Button redPlayer1Button { get => buttons[0]; set => buttons[0] = value; }
+    public Button redPlayer2Button { get => buttons[1]; set => buttons[1] = value; }
+    public Button redPlayer3Button { get => buttons[2]; set => buttons[2] = value; }
+    public Button redPlayer4Button { get => buttons[3]; set => buttons[3] = value; }
+    public Button greenPlayer1Button { get => buttons[4]; set => buttons[4] = value; }
+    public Button greenPlayer2Button { get => buttons[5]; set => buttons[5] = value; }
+    public Button greenPlayer3Button { get => buttons[6]; set => buttons[6] = value; }
+    public Button greenPlayer4Button { get => buttons[7]; set => buttons[7] = value; }
+    public Button bluePlayer1Button { get => buttons[8]; set => buttons[8] = value; }
+    public Button bluePlayer2Button { get => buttons[9]; set => buttons[9] = value; }
+    public Button bluePlayer3Button { get => buttons[10]; set => buttons[10] = value; }
+    public Button bluePlayer4Button { get => buttons[11]; set => buttons[11] = value; }
+    public Button yellowPlayer1Button { get => buttons[12]; set => buttons[12] = value; }
+    public Button yellowPlayer2Button { get => buttons[13]; set => buttons[13] = value; }
+    public Button yellowPlayer3Button { get => buttons[14]; set => buttons[14] = value; }
+    public Button yellowPlayer4Button { get => buttons[15]; set => buttons[15] = value; }
+
+    public Vector3 redPlayer1Pos { get => yardPositions[0]; set => yardPositions[0] = value; }
+    public Vector3 redPlayer2Pos { get => yardPositions[1]; set => yardPositions[1] = value; }
+    public Vector3 redPlayer3Pos { get => yardPositions[2]; set => yardPositions[2] = value; }
+    public Vector3 redPlayer4Pos { get => yardPositions[3]; set => yardPositions[3] = value; }
+    public Vector3 greenPlayer1Pos { get => yardPositions[4]; set => yardPositions[4] = value; }
+    public Vector3 greenPlayer2Pos { get => yardPositions[5]; set => yardPositions[5] = value; }
+    public Vector3 greenPlayer3Pos { get => yardPositions[6]; set => yardPositions[6] = value; }
+    public Vector3 greenPlayer4Pos { get => yardPositions[7]; set => yardPositions[7] = value; }
+    public Vector3 bluePlayer1Pos { get => yardPositions[8]; set => yardPositions[8] = value; }
+    public Vector3 bluePlayer2Pos { get => yardPositions[9]; set => yardPositions[9] = value; }
+    public Vector3 bluePlayer3Pos { get => yardPositions[10]; set => yardPositions[10] = value; }
+    public Vector3 bluePlayer4Pos { get => yardPositions[11]; set => yardPositions[11] = value; }
+    public Vector3 yellowPlayer1Pos { get => yardPositions[12]; set => yardPositions[12] = value; }
+    public Vector3 yellowPlayer2Pos { get => yardPositions[13]; set => yardPositions[13] = value; }
+    public Vector3 yellowPlayer3Pos { get => yardPositions[14]; set => yardPositions[14] = value; }
+    public Vector3 yellowPlayer4Pos { get => yardPositions[15]; set => yardPositions[15] = value; }
+
+    public List<SceneObject> redMovementBlock { get => paths[0]; set => paths[0] = value; }
+    public List<SceneObject> greenMovementBlock { get => paths[1]; set => paths[1] = value; }
+    public List<SceneObject> blueMovementBlock { get => paths[2]; set => paths[2] = value; }
+    public List<SceneObject> yellowMovementBlock { get => paths[3]; set => paths[3] = value; }
+
+    public int totalRedInHouse { get => homeCounts[0]; set => homeCounts[0] = value; }
+    public int totalGreenInHouse { get => homeCounts[1]; set => homeCounts[1] = value; }
+    public int totalBlueInHouse { get => homeCounts[2]; set => homeCounts[2] = value; }
+    public int totalYellowInHouse { get => homeCounts[3]; set => homeCounts[3] = value; }
+
+    public bool redWin { get => wins[0]; set => wins[0] = value; }
+    public bool greenWin { get => wins[1]; set => wins[1] = value; }
+    public bool blueWin { get => wins[2]; set => wins[2] = value; }
+    public bool yellowWin { get => wins[3]; set => wins[3] = value; }
+
+    public bool aiRedPlay { get => aiPlays[0]; set => aiPlays[0] = value; }
+    public bool aiGreenPlay { get => aiPlays[1]; set => aiPlays[1] = value; }
+    public bool aiBluePlay { get => aiPlays[2]; set => aiPlays[2] = value; }
+    public bool aiYellowPlay { get => aiPlays[3]; set => aiPlays[3] = value; }
+
+    public SceneObject redScreen { get => overlays[0]; set => overlays[0] = value; }
+    public SceneObject greenScreen { get => overlays[1]; set => overlays[1] = value; }
+    public SceneObject blueScreen { get => overlays[2]; set => overlays[2] = value; }
+    public SceneObject yellowScreen { get => overlays[3]; set => overlays[3] = value; }
+
+    public SceneObject frameRed { get => frames[0]; set => frames[0] = value; }
+    public SceneObject frameGreen { get => frames[1]; set => frames[1] = value; }
+    public SceneObject frameBlue { get => frames[2]; set => frames[2] = value; }
+    public SceneObject frameYellow { get => frames[3]; set => frames[3] = value; }
+
+    public SceneObject redInfoPanel { get => infoPanels[0]; set => infoPanels[0] = value; }
+    public SceneObject greenInfoPanel { get => infoPanels[1]; set => infoPanels[1] = value; }
+    public SceneObject blueInfoPanel { get => infoPanels[2]; set => infoPanels[2] = value; }
+    public SceneObject yellowInfoPanel { get => infoPanels[3]; set => infoPanels[3] = value; }
+
+    public SceneObject redDiceRoll { get => diceSpots[0]; set => diceSpots[0] = value; }
+    public SceneObject greenDiceRoll { get => diceSpots[1]; set => diceSpots[1] = value; }
+    public SceneObject blueDiceRoll { get => diceSpots[2]; set => diceSpots[2] = value; }
+    public SceneObject yellowDiceRoll { get => diceSpots[3]; set => diceSpots[3] = value; }
+
+    public SceneObject redDiceRollPos { get => threeColourDiceSpots[0]; set => threeColourDiceSpots[0] = value; }
+    public SceneObject greenDiceRollPos { get => threeColourDiceSpots[1]; set => threeColourDiceSpots[1] = value; }
+    public SceneObject blueDiceRollPos { get => threeColourDiceSpots[2]; set => threeColourDiceSpots[2] = value; }
+    public SceneObject yellowDiceRollPos { get => threeColourDiceSpots[3]; set => threeColourDiceSpots[3] = value; }
+
+    public Text redPercent { get => percents[0]; set => percents[0] = value; }
+    public Text greenPercent { get => percents[1]; set => percents[1] = value; }
+    public Text bluePercent { get => percents[2]; set => percents[2] = value; }
+    public Text yellowPercent { get => percents[3]; set => percents[3] = value; }
+
+    public Text redNickName { get => nickNames[0]; set => nickNames[0] = value; }
+    public Text greenNickName { get => nickNames[1]; set => nickNames[1] = value; }
+    public Text blueNickName { get => nickNames[2]; set => nickNames[2] = value; }
+    public Text yellowNickName { get => nickNames[3]; set => nickNames[3] = value; }
+
+    public Image redFill { get => fills[0]; set => fills[0] = value; }
+    public Image greenFill { get => fills[1]; set => fills[1] = value; }
+    public Image blueFill { get => fills[2]; set => fills[2] = value; }
+    public Image yellowFill { get => fills[3]; set => fills[3] = value; }
+
+    public Image redPhoto { get => photos[0]; set => photos[0] = value; }
+    public Image greenPhoto { get => photos[1]; set => photos[1] = value; }
+    public Image bluePhoto { get => photos[2]; set => photos[2] = value; }
+    public Image yellowPhoto { get => photos[3]; set => photos[3] = value; }
+
+    public Image redPrize { get => prizes[0]; set => prizes[0] = value; }
+    public Image greenPrize { get => prizes[1]; set => prizes[1] = value; }
+    public Image bluePrize { get => prizes[2]; set => prizes[2] = value; }
+    public Image yellowPrize { get => prizes[3]; set => prizes[3] = value; }
+
+    public Image redPrizeProfile { get => prizeProfiles[0]; set => prizeProfiles[0] = value; }
+    public Image greenPrizeProfile { get => prizeProfiles[1]; set => prizeProfiles[1] = value; }
+    public Image bluePrizeProfile { get => prizeProfiles[2]; set => prizeProfiles[2] = value; }
+    public Image yellowPrizeProfile { get => prizeProfiles[3]; set => prizeProfiles[3] = value; }
 
     /// <summary>The prize picture for a place in the finishing order (0 first), or null past the third.</summary>
     internal Sprite? PrizeFor(int place) => place switch
@@ -249,25 +253,6 @@ public sealed partial class GameManager
         0 => rulesPanel01,
         1 => rulesPanel02,
         _ => rulesPanel03,
-    };
-
-    /// <summary>Where the die stands for a colour: the three-colour spots with three colours, the others with two or four.</summary>
-    internal SceneObject DiceSpotOf(int colour, int colours) => (colours == 3) switch
-    {
-        true => colour switch
-        {
-            PawnTable.Red => redDiceRollPos,
-            PawnTable.Green => greenDiceRollPos,
-            PawnTable.Blue => blueDiceRollPos,
-            _ => yellowDiceRollPos,
-        },
-        false => colour switch
-        {
-            PawnTable.Red => redDiceRoll,
-            PawnTable.Green => greenDiceRoll,
-            PawnTable.Blue => blueDiceRoll,
-            _ => yellowDiceRoll,
-        },
     };
 
     internal SceneObject DieFaceOf(int face) => face switch

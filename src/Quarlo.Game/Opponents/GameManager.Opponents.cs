@@ -152,16 +152,4 @@ public sealed partial class GameManager
 
         return true;
     }
-
-    /// <summary>aiRedPlay .. aiYellowPlay by colour index.</summary>
-    internal ref bool AiPlaysOf(int colour)
-    {
-        switch (colour)
-        {
-            case PawnTable.Red: return ref aiRedPlay;
-            case PawnTable.Green: return ref aiGreenPlay;
-            case PawnTable.Blue: return ref aiBluePlay;
-            default: return ref aiYellowPlay;
-        }
-    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Quarlo.Game.Board;
 using Quarlo.Platform.Engine;
 using Quarlo.Platform.Hosting;
@@ -109,10 +108,10 @@ public sealed class BoardLayoutTests
     public void Every_scene_field_of_the_game_manager_is_set()
     {
         Type[] sceneKinds = [typeof(SceneObject), typeof(Text), typeof(Image), typeof(Button), typeof(Sprite), typeof(List<SceneObject>)];
-        var fields = typeof(GameManager).GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => sceneKinds.Contains(f.FieldType)).ToList();
+        var fields = MiniBoard.Members().Where(f => sceneKinds.Contains(f.Type)).ToList();
         Assert.True(fields.Count >= 115, "the scene kinds are found");
-        Assert.All(fields, f => Assert.True(f.GetValue(M) != null, $"{f.Name} is set"));
-        Assert.All(fields.Where(f => f.FieldType == typeof(List<SceneObject>)), f => Assert.Equal(58, ((List<SceneObject>)f.GetValue(M)!).Count));
+        Assert.All(fields, f => Assert.True(f.Get(M) != null, $"{f.Name} is set"));
+        Assert.All(fields.Where(f => f.Type == typeof(List<SceneObject>)), f => Assert.Equal(58, ((List<SceneObject>)f.Get(M)!).Count));
 
         Assert.Equal(0, M.rulesAnimationState);
         Assert.Empty(M.winnerList);
@@ -181,8 +180,8 @@ public sealed class BoardLayoutContactTests
         var m = scene.Manager;
         foreach (var (colour, sign) in Signs)
         {
-            var path = (List<SceneObject>)typeof(GameManager).GetField(colour + "MovementBlock")!.GetValue(m)!;
-            var pawn = (SceneObject)typeof(GameManager).GetField(colour + "Player1")!.GetValue(m)!;
+            var path = (List<SceneObject>)typeof(GameManager).GetProperty(colour + "MovementBlock")!.GetValue(m)!;
+            var pawn = (SceneObject)typeof(GameManager).GetProperty(colour + "Player1")!.GetValue(m)!;
             var probe = pawn.AddComponent(new ContactProbe());
             foreach (var field in path)
             {

@@ -34,9 +34,9 @@ public sealed class BoardLayoutWiringTests
         {
             for (var n = 1; n <= 4; n++)
             {
-                var steps = typeof(GameManager).GetField($"{colour}Player{n}Steps")!;
-                var button = (Button)typeof(GameManager).GetField($"{colour}Player{n}Button")!.GetValue(m)!;
-                var pawn = (SceneObject)typeof(GameManager).GetField($"{colour}Player{n}")!.GetValue(m)!;
+                var steps = typeof(GameManager).GetProperty($"{colour}Player{n}Steps")!;
+                var button = (Button)typeof(GameManager).GetProperty($"{colour}Player{n}Button")!.GetValue(m)!;
+                var pawn = (SceneObject)typeof(GameManager).GetProperty($"{colour}Player{n}")!.GetValue(m)!;
                 m.playerTurn = colour.ToUpperInvariant();
                 m.selectDiceNumAnimation = 6;
                 button.Interactable = true;

@@ -129,26 +129,49 @@ internal static class MiniBoard
         _ => new YellowPlayerFour(),
     };
 
-    /// <summary>A plain object named after each scene field still unset (panels, texts, images, buttons).</summary>
-    private static void FillTheRest(GameManager game, SceneObject ui)
+    /// <summary>
+    /// The game manager's public fields and its own public settable properties (the named
+    /// per-pawn and per-colour members), so reflection over its scene state misses none.
+    /// </summary>
+    public static IEnumerable<ManagerMember> Members()
     {
         foreach (var f in typeof(GameManager).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (f.GetValue(game) != null)
+            yield return new ManagerMember(f.Name, f.FieldType, f.GetValue, f.SetValue);
+        }
+
+        foreach (var p in typeof(GameManager).GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+        {
+            if (p.GetSetMethod() != null && p.GetIndexParameters().Length == 0)
+            {
+                yield return new ManagerMember(p.Name, p.PropertyType, p.GetValue, p.SetValue);
+            }
+        }
+    }
+
+    /// <summary>A plain object named after each scene member still unset (panels, texts, images, buttons).</summary>
+    private static void FillTheRest(GameManager game, SceneObject ui)
+    {
+        foreach (var member in Members())
+        {
+            if (member.Get(game) != null)
             {
                 continue;
             }
 
-            var type = f.FieldType;
+            var type = member.Type;
             if (type == typeof(SceneObject))
             {
-                f.SetValue(game, ui.AddChild(new SceneObject(f.Name)));
+                member.Set(game, ui.AddChild(new SceneObject(member.Name)));
             }
             else if (type == typeof(Text) || type == typeof(Image) || type == typeof(Button))
             {
-                var holder = ui.AddChild(new SceneObject(f.Name));
-                f.SetValue(game, holder.AddComponent((Component)Activator.CreateInstance(type)!));
+                var holder = ui.AddChild(new SceneObject(member.Name));
+                member.Set(game, holder.AddComponent((Component)Activator.CreateInstance(type)!));
             }
         }
     }
 }
+
+/// <summary>A public field or settable property of the game manager, read and written by reflection.</summary>
+internal sealed record ManagerMember(string Name, Type Type, Func<object?, object?> Get, Action<object?, object?> Set);

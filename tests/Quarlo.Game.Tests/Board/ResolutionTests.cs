@@ -207,7 +207,7 @@ public sealed class ResolutionTests
         var game = rig.Game;
         game.playerTurn = turn;
         game.Object.RunOperation("InitializeDice");
-        var expected = (Quarlo.Platform.Engine.SceneObject)typeof(GameManager).GetField(spot)!.GetValue(game)!;
+        var expected = (Quarlo.Platform.Engine.SceneObject)typeof(GameManager).GetProperty(spot)!.GetValue(game)!;
         Assert.Equal(expected.Position, game.diceRoll.Position);
         Assert.Equal(turn == "GREEN", game.frameGreen.ActiveSelf);
         Assert.Equal(turn == "YELLOW", game.frameYellow.ActiveSelf);
