@@ -6,6 +6,25 @@ using Quarlo.PhoneServer;
 
 namespace Quarlo.Game.Tests;
 
+/// <summary>The real phone server as the end-to-end tests run it: loopback, an ephemeral port, quiet, quick to announce phones.</summary>
+internal static class LoopbackServer
+{
+    /// <param name="messagesPerSecond">Raised where the game runs far faster than real time, so its phones press far more often than people would.</param>
+    public static LanControllerPlatform Create(int? messagesPerSecond = null)
+    {
+        var defaults = new PhoneServerOptions();
+        return new LanControllerPlatform(new PhoneServerOptions
+        {
+            Port = 0,
+            LoopbackOnly = true,
+            Output = new StringWriter(),
+            PictureWait = TimeSpan.FromMilliseconds(50),
+            MessagesPerSecond = messagesPerSecond ?? defaults.MessagesPerSecond,
+            MessageBurst = messagesPerSecond ?? defaults.MessageBurst,
+        });
+    }
+}
+
 /// <summary>A phone on the real phone server: joins over a WebSocket, presses buttons and keeps the last screen state it was sent.</summary>
 internal sealed class WebSocketPhone : IAsyncDisposable
 {

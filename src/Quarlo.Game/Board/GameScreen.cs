@@ -129,8 +129,8 @@ internal sealed partial class GameScreenComposer
         var rollButton = BuildRollButton(out var sessionCode);
         var hints = BuildHints();
         var completed = BuildCompletedScreen();
-        var pause = BuildPausePanel();
-        var leave = BuildLeavePanel();
+        var pause = BuildDialogPanel("Pause Panel", "Paused", "The game waits for the master phone.", "NO  carry on playing", "YES  leave the game");
+        var leave = BuildDialogPanel("Are You Sure Panel", "Leave the game?", "Everyone goes back to the lobby.", "YES  leave to the lobby", "NO  back to the pause");
 
         var m = manager;
         m.quarloTexture = board;
@@ -421,21 +421,12 @@ internal sealed partial class GameScreenComposer
         return screen;
     }
 
-    private SceneObject BuildPausePanel()
+    /// <summary>A full-screen yes/no overlay answered from the master phone, hidden at first.</summary>
+    private SceneObject BuildDialogPanel(string name, string title, string note, string first, string second)
     {
-        var panel = Box("Pause Panel", Vector2.Zero, ScreenSize, Dim);
+        var panel = Box(name, Vector2.Zero, ScreenSize, Dim);
         Blocker(panel);
-        Dialog(panel, "Paused", "The game waits for the master phone.", "NO  carry on playing", "YES  leave the game");
-        panel.SetActive(false);
-        roots.Add(panel);
-        return panel;
-    }
-
-    private SceneObject BuildLeavePanel()
-    {
-        var panel = Box("Are You Sure Panel", Vector2.Zero, ScreenSize, Dim);
-        Blocker(panel);
-        Dialog(panel, "Leave the game?", "Everyone goes back to the lobby.", "YES  leave to the lobby", "NO  back to the pause");
+        Dialog(panel, title, note, first, second);
         panel.SetActive(false);
         roots.Add(panel);
         return panel;

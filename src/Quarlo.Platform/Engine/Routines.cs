@@ -108,7 +108,7 @@ public sealed class RoutineScheduler
                 continue;
             }
 
-            if (!r.Owner.Object.ActiveInHierarchy || !r.Owner.Enabled && r.Owner.Object.IsDestroyed)
+            if (!r.Owner.Object.ActiveInHierarchy)
             {
                 r.IsFinished = true;
                 continue;

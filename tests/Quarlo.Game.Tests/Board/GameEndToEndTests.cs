@@ -13,18 +13,7 @@ public sealed class GameEndToEndTests : IAsyncLifetime
     // A guard against a hung game, not a speed check: generous, since CI runs the suites side by side.
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(240);
 
-    private readonly LanControllerPlatform platform = new(new PhoneServerOptions
-    {
-        Port = 0,
-        LoopbackOnly = true,
-        Output = new StringWriter(),
-        PictureWait = TimeSpan.FromMilliseconds(50),
-
-        // The game runs far faster than real time here, so the phones press far more often
-        // than people would.
-        MessagesPerSecond = 2000,
-        MessageBurst = 2000,
-    });
+    private readonly LanControllerPlatform platform = LoopbackServer.Create(messagesPerSecond: 2000);
 
     private readonly HttpPictureLoader pictures = new();
     private readonly List<WebSocketPhone> phones = new();

@@ -13,13 +13,7 @@ public sealed class EndToEndTests : IAsyncLifetime
     // A guard against a hang, not a speed check.
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
 
-    private readonly LanControllerPlatform platform = new(new PhoneServerOptions
-    {
-        Port = 0,
-        LoopbackOnly = true,
-        Output = new StringWriter(),
-        PictureWait = TimeSpan.FromMilliseconds(50),
-    });
+    private readonly LanControllerPlatform platform = LoopbackServer.Create();
 
     private readonly HttpPictureLoader pictures = new();
     private readonly List<WebSocketPhone> phones = new();
