@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarlo.Game.Link;
 using Quarlo.Platform.Engine;
 using SkiaSharp;
 
@@ -20,7 +21,7 @@ internal static class GameScreenArt
     private static readonly Lazy<Picture[]> PawnPictures = new(() => BoardLayout.Colours.Select(c => Paint(PawnSize + 8, PawnSize + 8, canvas => DrawPawn(canvas, c), $"pawn {c.Word}")).ToArray());
     private static readonly Lazy<Picture[]> MedalPictures = new(() => Enumerable.Range(1, 4).Select(place => Paint(MedalSize, MedalSize, canvas => DrawMedal(canvas, place), $"medal {place}")).ToArray());
     private static readonly Lazy<Picture> NothingPicture = new(() => new Picture(1, 1, new byte[4]) { Name = "nothing" });
-    private static readonly Lazy<AudioClip> ChimeClip = new(MakeChime);
+    private static readonly Lazy<AudioClip> ChimeClip = new(SoundSynth.HintChime);
 
     public static Sprite Board => Sprite.Whole(BoardPicture.Value);
 
@@ -203,20 +204,4 @@ internal static class GameScreenArt
         (byte)(c.G + ((255 - c.G) * amount)),
         (byte)(c.B + ((255 - c.B) * amount)),
         c.A);
-
-    // A soft two-note chime for a hint that comes in.
-    private static AudioClip MakeChime()
-    {
-        const int rate = 44100;
-        var samples = new float[(int)(rate * 0.45)];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var t = (float)i / rate;
-            var first = MathF.Sin(2 * MathF.PI * 880f * t) * MathF.Exp(-t * 9f);
-            var second = t < 0.12f ? 0 : MathF.Sin(2 * MathF.PI * 1318.5f * (t - 0.12f)) * MathF.Exp(-(t - 0.12f) * 7f);
-            samples[i] = 0.22f * (first + second);
-        }
-
-        return new AudioClip("hint chime", samples, rate);
-    }
 }

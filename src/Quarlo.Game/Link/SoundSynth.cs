@@ -108,6 +108,10 @@ public static class SoundSynth
         });
     }
 
+    /// <summary>A soft two-note chime for a hint panel coming in; quieter than the game's own sounds.</summary>
+    public static AudioClip HintChime() => Make("hint chime", 0.45, t =>
+        (MathF.Sin(Tau * 880 * t) * Decay(t, 1 / 9.0)) + (t < 0.12f ? 0 : MathF.Sin(Tau * 1318.5f * (t - 0.12f)) * Decay(t - 0.12, 1 / 7.0)), peak: 0.35f);
+
     /// <summary>A soft wooden tick for each pawn move.</summary>
     public static AudioClip PawnStep()
     {
@@ -120,20 +124,20 @@ public static class SoundSynth
         });
     }
 
-    private static AudioClip Make(string name, double seconds, Func<float, float> wave)
+    private static AudioClip Make(string name, double seconds, Func<float, float> wave, float peak = Peak)
     {
         var count = (int)Math.Round(seconds * SampleRate);
         var samples = new float[count];
-        var peak = 0f;
+        var loudest = 0f;
         for (var i = 0; i < count; i++)
         {
             samples[i] = wave((float)i / SampleRate);
-            peak = MathF.Max(peak, MathF.Abs(samples[i]));
+            loudest = MathF.Max(loudest, MathF.Abs(samples[i]));
         }
 
         // Short fades at both ends so no clip starts or stops with a click.
         var fade = SampleRate / 500;
-        var gain = peak > 0 ? Peak / peak : 0;
+        var gain = loudest > 0 ? peak / loudest : 0;
         for (var i = 0; i < count; i++)
         {
             var edge = Math.Min(1f, Math.Min(i, count - 1 - i) / (float)fade);
