@@ -111,6 +111,56 @@ public sealed class ControllerQueueTests
         Assert.Equal(0, platform.PendingCount);
     }
 
+    // Each script is one frame's arrivals; "1+a" is device 1 pressing element a, "1-a" releasing it,
+    // "2c"/"2d" device 2 connecting/disconnecting. Expected: what each dispatch hands over.
+    [Theory]
+    [InlineData("1+a 1-a", "1+a | 1-a")]
+    [InlineData("1+a 1-a 1+b 1-b", "1+a | 1-a 1+b | 1-b")]
+    [InlineData("1+a 1-a 2+a 2-a 3+a", "1+a 2+a 3+a | 1-a 2-a")]
+    [InlineData("1+a 1-a 1d 2c", "1+a 2c | 1-a 1d")]
+    [InlineData("1+a 1+b 1-a", "1+a 1+b | 1-a")]
+    [InlineData("1+a 1-b 1-a", "1+a 1-b | 1-a")]
+    [InlineData("1+a | 1-a", "1+a | 1-a")]
+    [InlineData("1+a | | 1-a", "1+a |  | 1-a")]
+    [InlineData("1-a 1+a", "1-a 1+a")]
+    [InlineData("1+a 1-a | 1+a 1-a", "1+a | 1-a 1+a | 1-a")]
+    public void A_release_whose_press_was_handed_over_in_the_same_dispatch_waits_for_the_next_with_everything_its_phone_sent_after_it(string frames, string expected)
+    {
+        var platform = new ScriptedPlatform();
+        var handed = new List<string>();
+        platform.Connected += id => handed.Add($"{id}c");
+        platform.Disconnected += id => handed.Add($"{id}d");
+        platform.Message += (id, m) => handed.Add($"{id}{(m["data"]!["pressed"]!.GetValue<bool>() ? "+" : "-")}{m["element"]!.GetValue<string>()}");
+
+        var dispatches = new List<string>();
+        var script = frames.Split('|');
+        for (var frame = 0; frame < script.Length + 3; frame++)
+        {
+            foreach (var e in frame < script.Length ? script[frame].Split(' ', StringSplitOptions.RemoveEmptyEntries) : [])
+            {
+                var device = e[0] - '0';
+                switch (e[1])
+                {
+                    case 'c': platform.ConnectPhone(deviceId: device); break;
+                    case 'd': platform.DisconnectPhone(device); break;
+                    default: platform.Press(device, e[2..], e[1] == '+'); break;
+                }
+            }
+
+            handed.Clear();
+            platform.DispatchPending();
+            dispatches.Add(string.Join(' ', handed));
+        }
+
+        while (dispatches.Count > script.Length && dispatches[^1].Length == 0)
+        {
+            dispatches.RemoveAt(dispatches.Count - 1);
+        }
+
+        Assert.Equal(expected, string.Join(" | ", dispatches));
+        Assert.Equal(0, platform.PendingCount);
+    }
+
     [Fact]
     public void The_platform_object_hands_over_events_before_every_other_per_frame_step_and_keeps_across_loads()
     {

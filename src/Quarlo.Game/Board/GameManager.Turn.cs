@@ -162,6 +162,13 @@ public sealed partial class GameManager
     {
         var colour = PawnTable.ColourOf(pawn);
         var info = PawnTable.Colours[colour];
+        if (playerTurn != info.Turn)
+        {
+            // Only the colour on turn moves: a late or stray call must not pass the turn or
+            // run an end-of-move resolution for somebody else's throw.
+            return;
+        }
+
         SoundManager.playerAudioSource?.Play();
         for (var k = 1; k <= 4; k++)
         {
@@ -181,10 +188,9 @@ public sealed partial class GameManager
         var s = steps;
         var path = PathOf(colour);
         var length = path.Count;
-        var onTurn = playerTurn == info.Turn;
         var next = PawnTable.NextTurn(colour, howManyPlayers);
 
-        if (onTurn && d < length - s)
+        if (d < length - s)
         {
             if (s >= 1)
             {
@@ -210,7 +216,7 @@ public sealed partial class GameManager
             return;
         }
 
-        if (onTurn && d == length - s)
+        if (d == length - s)
         {
             var points = new Vector3[d];
             for (var i = 0; i < d; i++)

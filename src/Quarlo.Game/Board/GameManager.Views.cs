@@ -62,7 +62,9 @@ public sealed partial class GameManager
         var turn = TurnColour();
         if (turn >= 0)
         {
-            SendTurnViews(turn, RollView);
+            // Between a throw and the end of its move the turn is only provisional and the die
+            // is locked: the colour waits, and the end of the move sends the roll views.
+            SendTurnViews(turn, diceStop ? RollView : WaitView);
         }
 
         finishTurn = false;

@@ -25,6 +25,10 @@ public sealed class IAPlayerSceneManager : Behaviour
     public SceneObject? buttonTwo;
     public SceneObject? buttonThree;
 
+    // The phone that was shown the choice; a phone that takes slot 1 later is shown it too,
+    // or nobody could go on once the first master has left.
+    private int offeredDevice = -1;
+
     private delegate ref bool ChoiceFlag(AirInput slot);
 
     // The flag for adding k computer players, k = 0..3.
@@ -51,6 +55,7 @@ public sealed class IAPlayerSceneManager : Behaviour
         numberOfHumanPlayers = airInputManager?.getNumberOfActivePlayers() ?? 0;
         presentation = false;
         presentationTurn = 0;
+        offeredDevice = -1;
         var buttons = Buttons;
         for (var k = 0; k < buttons.Length; k++)
         {
@@ -69,6 +74,12 @@ public sealed class IAPlayerSceneManager : Behaviour
         {
             Offer();
             presentation = true;
+        }
+        else if (numberOfHumanPlayers is >= 1 and <= 3
+            && airInput1 is { isControlledByPhone: true } slot1
+            && slot1.isControlledByPhoneWithDeviceID != offeredDevice)
+        {
+            SendOffer();
         }
 
         if (waitTime > ChoiceDelay && airInput1 is { } master && numberOfHumanPlayers is >= 1 and <= 3)
@@ -125,7 +136,13 @@ public sealed class IAPlayerSceneManager : Behaviour
             buttons[k]?.SetActive(true);
         }
 
-        airInputManager?.SetView("view-" + (4 + numberOfHumanPlayers).ToString(System.Globalization.CultureInfo.InvariantCulture), airInput1?.isControlledByPhoneWithDeviceID ?? -1);
+        SendOffer();
+    }
+
+    private void SendOffer()
+    {
+        offeredDevice = airInput1?.isControlledByPhoneWithDeviceID ?? -1;
+        airInputManager?.SetView("view-" + (4 + numberOfHumanPlayers).ToString(System.Globalization.CultureInfo.InvariantCulture), offeredDevice);
     }
 
     private void Choose(int colours)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Quarlo.Platform.Controller;
@@ -10,6 +11,13 @@ namespace Quarlo.Platform.Controller;
 public abstract class ControllerPlatformBase : IControllerPlatform
 {
     private readonly ConcurrentQueue<PlatformEvent> pending = new();
+
+    // Main thread only: the buttons pressed during the dispatch under way, the devices whose
+    // events wait for the next one, and those events in arrival order.
+    private readonly HashSet<(int DeviceId, string Element)> pressedThisDispatch = new();
+    private readonly HashSet<int> heldDevices = new();
+    private List<PlatformEvent> heldOver = new();
+    private List<PlatformEvent> carried = new();
     private volatile bool isReady;
     private volatile string? sessionCode;
 
@@ -27,7 +35,7 @@ public abstract class ControllerPlatformBase : IControllerPlatform
     public virtual IReadOnlyList<string> JoinAddresses => Array.Empty<string>();
 
     /// <summary>Number of events waiting for the next dispatch.</summary>
-    public int PendingCount => pending.Count;
+    public int PendingCount => pending.Count + heldOver.Count;
 
     protected void EnqueueReady(string code) => pending.Enqueue(new PlatformEvent(PlatformEventKind.Ready, 0, code, null, false));
     protected void EnqueueConnect(int deviceId) => pending.Enqueue(new PlatformEvent(PlatformEventKind.Connect, deviceId, null, null, false));
@@ -39,27 +47,79 @@ public abstract class ControllerPlatformBase : IControllerPlatform
 
     public void DispatchPending()
     {
+        // What an earlier dispatch held back goes first, so every device's events keep their order.
+        (carried, heldOver) = (heldOver, carried);
+        pressedThisDispatch.Clear();
+        heldDevices.Clear();
+        foreach (var e in carried)
+        {
+            Hand(e);
+        }
+
+        carried.Clear();
+
         // Only what was queued before this call is handed over, so a handler that causes new
         // events (or a flood from the network) cannot keep one frame from ending.
         var count = pending.Count;
         for (var i = 0; i < count && pending.TryDequeue(out var e); i++)
         {
-            OnDispatching(e);
-            switch (e.Kind)
+            Hand(e);
+        }
+    }
+
+    private void Hand(PlatformEvent e)
+    {
+        if (e.DeviceId != 0 && heldDevices.Contains(e.DeviceId))
+        {
+            heldOver.Add(e);
+            return;
+        }
+
+        if (e.Kind == PlatformEventKind.Message && ButtonOf(e.Data) is var (element, pressed))
+        {
+            if (pressed)
             {
-                case PlatformEventKind.Ready:
-                    sessionCode = e.Text;
-                    isReady = true;
-                    Ready?.Invoke(e.Text!);
-                    break;
-                case PlatformEventKind.Connect: Connected?.Invoke(e.DeviceId); break;
-                case PlatformEventKind.Disconnect: Disconnected?.Invoke(e.DeviceId); break;
-                case PlatformEventKind.Message: Message?.Invoke(e.DeviceId, e.Data!); break;
-                case PlatformEventKind.GameEnd: GameEnded?.Invoke(); break;
-                case PlatformEventKind.AdvertShown: AdvertShown?.Invoke(); break;
-                case PlatformEventKind.AdvertComplete: AdvertCompleted?.Invoke(e.Flag); break;
+                pressedThisDispatch.Add((e.DeviceId, element));
+            }
+            else if (pressedThisDispatch.Contains((e.DeviceId, element)))
+            {
+                // A tap shorter than a frame: the game must see the button down for one frame,
+                // so the release (and what the phone sent after it) waits for the next dispatch.
+                heldDevices.Add(e.DeviceId);
+                heldOver.Add(e);
+                return;
             }
         }
+
+        OnDispatching(e);
+        switch (e.Kind)
+        {
+            case PlatformEventKind.Ready:
+                sessionCode = e.Text;
+                isReady = true;
+                Ready?.Invoke(e.Text!);
+                break;
+            case PlatformEventKind.Connect: Connected?.Invoke(e.DeviceId); break;
+            case PlatformEventKind.Disconnect: Disconnected?.Invoke(e.DeviceId); break;
+            case PlatformEventKind.Message: Message?.Invoke(e.DeviceId, e.Data!); break;
+            case PlatformEventKind.GameEnd: GameEnded?.Invoke(); break;
+            case PlatformEventKind.AdvertShown: AdvertShown?.Invoke(); break;
+            case PlatformEventKind.AdvertComplete: AdvertCompleted?.Invoke(e.Flag); break;
+        }
+    }
+
+    /// <summary>The element and pressed state of a button message ({"element": id, "data": {"pressed": bool}}), or null.</summary>
+    private static (string Element, bool Pressed)? ButtonOf(JsonNode? data)
+    {
+        if (data is JsonObject message
+            && message["element"] is JsonValue element && element.GetValueKind() == JsonValueKind.String
+            && message["data"] is JsonObject inner
+            && inner["pressed"] is JsonValue pressed && pressed.GetValueKind() is JsonValueKind.True or JsonValueKind.False)
+        {
+            return (element.GetValue<string>(), pressed.GetValueKind() == JsonValueKind.True);
+        }
+
+        return null;
     }
 
     /// <summary>Hook for measuring hand-over latency; runs on the main thread just before an event is raised.</summary>

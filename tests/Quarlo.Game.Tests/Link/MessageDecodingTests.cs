@@ -103,11 +103,17 @@ public class MessageDecodingTests
         rig.Step();
         Assert.Empty(SetFlags(rig.Slot(1)));
 
-        // Press and release before a screen looks: a following flag is gone, a set-on-press one stays.
+        // Press and release within one frame: each button is seen down for a frame, in order;
+        // a following flag then drops, a set-on-press one stays.
         rig.Platform.Press(a, "view-3-section-0-element-0", true);
         rig.Platform.Press(a, "view-3-section-0-element-0", false);
         rig.Platform.Press(a, "view-4-section-0-element-0", true);
         rig.Platform.Press(a, "view-4-section-0-element-0", false);
+        rig.Step();
+        Assert.Equal(["yes"], SetFlags(rig.Slot(1)));
+        Assert.True(rig.Slot(1).press);
+        rig.Step();
+        Assert.Equal(["pause"], SetFlags(rig.Slot(1)));
         rig.Step();
         Assert.Equal(["pause"], SetFlags(rig.Slot(1)));
         Assert.False(rig.Slot(1).press);
