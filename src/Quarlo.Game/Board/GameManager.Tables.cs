@@ -11,14 +11,12 @@ public sealed partial class GameManager
 {
     private const int ColourCount = 4;
 
-    private readonly int[] steps = new int[PawnTable.PawnCount];
     private readonly SceneObject[] pawnObjects = new SceneObject[PawnTable.PawnCount];
     private readonly SceneObject[] borders = new SceneObject[PawnTable.PawnCount];
     private readonly Button[] buttons = new Button[PawnTable.PawnCount];
     private readonly Vector3[] yardPositions = new Vector3[PawnTable.PawnCount];
 
     private readonly List<SceneObject>[] paths = new List<SceneObject>[ColourCount];
-    private readonly int[] homeCounts = new int[ColourCount];
     private readonly bool[] wins = new bool[ColourCount];
     private readonly bool[] aiPlays = new bool[ColourCount];
     private readonly SceneObject[] overlays = new SceneObject[ColourCount];
@@ -33,7 +31,7 @@ public sealed partial class GameManager
     private readonly Image[] prizes = new Image[ColourCount];
     private readonly Image[] prizeProfiles = new Image[ColourCount];
 
-    internal ref int StepsOf(int pawn) => ref steps[pawn];
+    internal ref int StepsOf(int pawn) => ref board.Steps[pawn];
 
     internal ref SceneObject PawnObjectOf(int pawn) => ref pawnObjects[pawn];
 
@@ -45,7 +43,7 @@ public sealed partial class GameManager
 
     internal ref List<SceneObject> PathOf(int colour) => ref paths[colour];
 
-    internal ref int HomeCountOf(int colour) => ref homeCounts[colour];
+    internal ref int HomeCountOf(int colour) => ref board.HomeCounts[colour];
 
     /// <summary>The colour's place in the finishing order has been recorded.</summary>
     internal ref bool WinOf(int colour) => ref wins[colour];
@@ -78,22 +76,22 @@ public sealed partial class GameManager
     internal ref SceneObject DiceSpotOf(int colour, int colours) => ref (colours == 3 ? threeColourDiceSpots : diceSpots)[colour];
 
     // The named members, one family a group.
-    public int redPlayer1Steps { get => steps[0]; set => steps[0] = value; }
-    public int redPlayer2Steps { get => steps[1]; set => steps[1] = value; }
-    public int redPlayer3Steps { get => steps[2]; set => steps[2] = value; }
-    public int redPlayer4Steps { get => steps[3]; set => steps[3] = value; }
-    public int greenPlayer1Steps { get => steps[4]; set => steps[4] = value; }
-    public int greenPlayer2Steps { get => steps[5]; set => steps[5] = value; }
-    public int greenPlayer3Steps { get => steps[6]; set => steps[6] = value; }
-    public int greenPlayer4Steps { get => steps[7]; set => steps[7] = value; }
-    public int bluePlayer1Steps { get => steps[8]; set => steps[8] = value; }
-    public int bluePlayer2Steps { get => steps[9]; set => steps[9] = value; }
-    public int bluePlayer3Steps { get => steps[10]; set => steps[10] = value; }
-    public int bluePlayer4Steps { get => steps[11]; set => steps[11] = value; }
-    public int yellowPlayer1Steps { get => steps[12]; set => steps[12] = value; }
-    public int yellowPlayer2Steps { get => steps[13]; set => steps[13] = value; }
-    public int yellowPlayer3Steps { get => steps[14]; set => steps[14] = value; }
-    public int yellowPlayer4Steps { get => steps[15]; set => steps[15] = value; }
+    public int redPlayer1Steps { get => board.Steps[0]; set => board.Steps[0] = value; }
+    public int redPlayer2Steps { get => board.Steps[1]; set => board.Steps[1] = value; }
+    public int redPlayer3Steps { get => board.Steps[2]; set => board.Steps[2] = value; }
+    public int redPlayer4Steps { get => board.Steps[3]; set => board.Steps[3] = value; }
+    public int greenPlayer1Steps { get => board.Steps[4]; set => board.Steps[4] = value; }
+    public int greenPlayer2Steps { get => board.Steps[5]; set => board.Steps[5] = value; }
+    public int greenPlayer3Steps { get => board.Steps[6]; set => board.Steps[6] = value; }
+    public int greenPlayer4Steps { get => board.Steps[7]; set => board.Steps[7] = value; }
+    public int bluePlayer1Steps { get => board.Steps[8]; set => board.Steps[8] = value; }
+    public int bluePlayer2Steps { get => board.Steps[9]; set => board.Steps[9] = value; }
+    public int bluePlayer3Steps { get => board.Steps[10]; set => board.Steps[10] = value; }
+    public int bluePlayer4Steps { get => board.Steps[11]; set => board.Steps[11] = value; }
+    public int yellowPlayer1Steps { get => board.Steps[12]; set => board.Steps[12] = value; }
+    public int yellowPlayer2Steps { get => board.Steps[13]; set => board.Steps[13] = value; }
+    public int yellowPlayer3Steps { get => board.Steps[14]; set => board.Steps[14] = value; }
+    public int yellowPlayer4Steps { get => board.Steps[15]; set => board.Steps[15] = value; }
 
     public SceneObject redPlayer1 { get => pawnObjects[0]; set => pawnObjects[0] = value; }
     public SceneObject redPlayer2 { get => pawnObjects[1]; set => pawnObjects[1] = value; }
@@ -168,10 +166,10 @@ public sealed partial class GameManager
     public List<SceneObject> blueMovementBlock { get => paths[2]; set => paths[2] = value; }
     public List<SceneObject> yellowMovementBlock { get => paths[3]; set => paths[3] = value; }
 
-    public int totalRedInHouse { get => homeCounts[0]; set => homeCounts[0] = value; }
-    public int totalGreenInHouse { get => homeCounts[1]; set => homeCounts[1] = value; }
-    public int totalBlueInHouse { get => homeCounts[2]; set => homeCounts[2] = value; }
-    public int totalYellowInHouse { get => homeCounts[3]; set => homeCounts[3] = value; }
+    public int totalRedInHouse { get => board.HomeCounts[0]; set => board.HomeCounts[0] = value; }
+    public int totalGreenInHouse { get => board.HomeCounts[1]; set => board.HomeCounts[1] = value; }
+    public int totalBlueInHouse { get => board.HomeCounts[2]; set => board.HomeCounts[2] = value; }
+    public int totalYellowInHouse { get => board.HomeCounts[3]; set => board.HomeCounts[3] = value; }
 
     public bool redWin { get => wins[0]; set => wins[0] = value; }
     public bool greenWin { get => wins[1]; set => wins[1] = value; }

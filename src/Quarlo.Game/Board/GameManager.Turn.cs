@@ -14,8 +14,6 @@ public sealed partial class GameManager
     /// <summary>Seconds between a throw and the marking of the movable pawns.</summary>
     public const double MarkDelay = 0.8;
 
-    private const string Safe = "Star";
-
     public void RedPlayer1Movement() => Move(0);
 
     public void RedPlayer2Movement() => Move(1);
@@ -92,28 +90,12 @@ public sealed partial class GameManager
             yield break;
         }
 
-        var length = PathOf(colour).Count;
-        var d = selectDiceNumAnimation;
         for (var k = 1; k <= 4; k++)
         {
             var pawn = PawnTable.Pawn(colour, k);
-            var s = StepsOf(pawn);
-            var movable = s >= 1 && s < length && length - s >= d;
+            var movable = MoveRules.MayMove(board, pawn);
             BorderOf(pawn).SetActive(movable);
             ButtonOf(pawn).Interactable = movable;
-        }
-
-        if (d is 6 or 1)
-        {
-            for (var k = 1; k <= 4; k++)
-            {
-                var pawn = PawnTable.Pawn(colour, k);
-                if (StepsOf(pawn) == 0)
-                {
-                    BorderOf(pawn).SetActive(true);
-                    ButtonOf(pawn).Interactable = true;
-                }
-            }
         }
 
         for (var k = 1; k <= 4; k++)
@@ -160,15 +142,15 @@ public sealed partial class GameManager
     /// <summary>The move of one pawn with the pending throw: yard exit, path move, home arrival, or none.</summary>
     private void Move(int pawn)
     {
-        var colour = PawnTable.ColourOf(pawn);
-        var info = PawnTable.Colours[colour];
-        if (playerTurn != info.Turn)
+        var plan = MoveRules.Plan(board, pawn);
+        if (plan.Kind == MoveKind.NotOnTurn)
         {
             // Only the colour on turn moves: a late or stray call must not pass the turn or
             // run an end-of-move resolution for somebody else's throw.
             return;
         }
 
+        var colour = PawnTable.ColourOf(pawn);
         SoundManager.playerAudioSource?.Play();
         for (var k = 1; k <= 4; k++)
         {
@@ -177,79 +159,40 @@ public sealed partial class GameManager
             ButtonOf(each).Interactable = false;
         }
 
-        var d = selectDiceNumAnimation;
-        if (d < 1)
+        MoveRules.Apply(board, plan);
+        switch (plan.Kind)
         {
-            // No throw pending (the resolution has already run): nothing to move.
-            return;
-        }
-
-        ref var steps = ref StepsOf(pawn);
-        var s = steps;
-        var path = PathOf(colour);
-        var length = path.Count;
-        var next = PawnTable.NextTurn(colour, howManyPlayers);
-
-        if (d < length - s)
-        {
-            if (s >= 1)
-            {
-                var points = new Vector3[d];
-                for (var i = 0; i < d; i++)
-                {
-                    points[i] = Shifted(path[s + i].Position, info);
-                }
-
-                steps = s + d;
-                playerTurn = d == 6 ? info.Turn : next ?? playerTurn;
-                Walk(pawn, points);
+            case MoveKind.PathMove:
+                Walk(plan);
                 currentPlayerName = PawnTable.MoverName(pawn);
-            }
-            else if (d is 1 or 6)
-            {
-                steps = 1;
-                playerTurn = info.Turn;
+                break;
+            case MoveKind.YardExit:
                 currentPlayerName = PawnTable.MoverName(pawn);
-                Walk(pawn, [Shifted(path[0].Position, info)]);
-            }
-
-            return;
+                Walk(plan);
+                break;
+            case MoveKind.HomeArrival:
+                Walk(plan);
+                ButtonOf(pawn).Enabled = false;
+                break;
+            case MoveKind.CannotMove:
+                InitializeDice();
+                break;
         }
+    }
 
-        if (d == length - s)
+    /// <summary>Starts the pawn's walk through the plan's fields; its end runs the end-of-move resolution.</summary>
+    private void Walk(in MovePlan plan)
+    {
+        var colour = PawnTable.Colours[PawnTable.ColourOf(plan.Pawn)];
+        var path = PathOf(PawnTable.ColourOf(plan.Pawn));
+        var points = new Vector3[plan.Points];
+        for (var i = 0; i < points.Length; i++)
         {
-            var points = new Vector3[d];
-            for (var i = 0; i < d; i++)
-            {
-                points[i] = path[s + i].Position;
-            }
-
-            steps = length;
-            Walk(pawn, points);
-            playerTurn = info.Turn;
-            HomeCountOf(colour)++;
-            ButtonOf(pawn).Enabled = false;
-            return;
+            var point = path[plan.FirstPoint + i].Position;
+            points[i] = plan.Shifted ? Shifted(point, colour) : point;
         }
 
-        // Cannot move. Every pawn resolves the throw the same way: the turn passes only when the
-        // colour's other pawns are all in the yard and the throw is not a 6.
-        var others = 0;
-        for (var k = 1; k <= 4; k++)
-        {
-            var each = PawnTable.Pawn(colour, k);
-            if (each != pawn)
-            {
-                others += StepsOf(each);
-            }
-        }
-
-        if (others == 0 && d != 6)
-        {
-            playerTurn = next ?? playerTurn;
-        }
-
-        InitializeDice();
+        Engine.Tweens.MovePath(PawnObjectOf(plan.Pawn), points, WalkSpeed).OnComplete(Object, nameof(InitializeDice));
     }
 
     private Vector3 Shifted(Vector3 point, PawnColour info)
@@ -257,9 +200,6 @@ public sealed partial class GameManager
         float o = overlapOffset;
         return new Vector3(point.X + (info.SignX * o), point.Y + (info.SignY * o), point.Z);
     }
-
-    private void Walk(int pawn, Vector3[] points) =>
-        Engine.Tweens.MovePath(PawnObjectOf(pawn), points, WalkSpeed).OnComplete(Object, nameof(InitializeDice));
 
     /// <summary>
     /// End-of-move resolution: passes over finished colours (completing the game when one is
@@ -274,8 +214,8 @@ public sealed partial class GameManager
             DieFaceOf(face).SetActive(false);
         }
 
-        var inPlay = PawnTable.InPlay(howManyPlayers);
-        ResolveFinishedColours(inPlay);
+        var inPlay = board.InPlay;
+        ResolveFinishedColours();
         ResolveCaptures(inPlay);
 
         var turn = TurnColour();
@@ -311,67 +251,42 @@ public sealed partial class GameManager
     /// <summary>End-of-move resolutions run on this game screen.</summary>
     internal int Resolutions { get; private set; }
 
-    private bool HasFinished(int colour) => HomeCountOf(colour) > 3;
-
-    private void ResolveFinishedColours(int[] inPlay)
+    private void ResolveFinishedColours()
     {
-        if (inPlay.Length == 0)
+        var plan = MoveRules.Finish(board);
+        switch (plan.Kind)
         {
-            return;
-        }
-
-        var finished = inPlay.Count(HasFinished);
-        if (inPlay.Length == 2)
-        {
-            // Two colours: the first to finish ends the game.
-            foreach (var c in inPlay)
-            {
-                if (HasFinished(c))
+            case FinishKind.TwoColourEnd:
+                foreach (var c in board.InPlay)
                 {
-                    SoundManager.winAudioSource?.Play();
-                    OverlayOf(c).SetActive(true);
+                    if (board.HasFinished(c))
+                    {
+                        SoundManager.winAudioSource?.Play();
+                        OverlayOf(c).SetActive(true);
+                        CompleteGame();
+                    }
+                }
+
+                return;
+            case FinishKind.ShowFinished:
+                foreach (var c in board.InPlay)
+                {
+                    if (board.HasFinished(c))
+                    {
+                        ShowOverlay(c);
+                    }
+                }
+
+                if (plan.Completes)
+                {
                     CompleteGame();
                 }
-            }
+                else if (plan.NextTurn is { } next)
+                {
+                    playerTurn = next;
+                }
 
-            return;
-        }
-
-        if (finished == 0 || finished == inPlay.Length)
-        {
-            return;
-        }
-
-        var turn = TurnColour();
-        var lastButOne = finished == inPlay.Length - 1;
-        if (!lastButOne && !(Array.IndexOf(inPlay, turn) >= 0 && HasFinished(turn)))
-        {
-            return;
-        }
-
-        foreach (var c in inPlay)
-        {
-            if (HasFinished(c))
-            {
-                ShowOverlay(c);
-            }
-        }
-
-        if (lastButOne)
-        {
-            CompleteGame();
-            return;
-        }
-
-        var at = Array.IndexOf(inPlay, turn);
-        for (var i = 1; i < inPlay.Length; i++)
-        {
-            var c = inPlay[(at + i) % inPlay.Length];
-            if (!HasFinished(c))
-            {
-                playerTurn = PawnTable.Colours[c].Turn;
-                break;
-            }
+                return;
         }
     }
 
@@ -422,33 +337,22 @@ public sealed partial class GameManager
         }
 
         // A mover with no recorded field would match every pawn still in its yard.
-        if (moverColour < 0 || mover < 0 || currentPlayer == PawnTracker.NoField || currentPlayer == Safe)
+        if (moverColour < 0 || mover < 0)
         {
             return;
         }
 
-        foreach (var c in inPlay)
+        Span<int> captured = stackalloc int[PawnTable.PawnCount];
+        var count = MoveRules.Captures(board, moverColour, currentPlayer, FieldOf, captured);
+        foreach (var pawn in captured[..count])
         {
-            if (c == moverColour)
-            {
-                continue;
-            }
-
-            for (var k = 1; k <= 4; k++)
-            {
-                var pawn = PawnTable.Pawn(c, k);
-                ref var field = ref PawnTracker.FieldName(pawn);
-                if (field != currentPlayer || field == Safe)
-                {
-                    continue;
-                }
-
-                SoundManager.dismissalAudioSource?.Play();
-                PawnObjectOf(pawn).Position = YardPositionOf(pawn);
-                field = PawnTracker.NoField;
-                StepsOf(pawn) = 0;
-                playerTurn = PawnTable.Colours[moverColour].Turn;
-            }
+            SoundManager.dismissalAudioSource?.Play();
+            PawnObjectOf(pawn).Position = YardPositionOf(pawn);
+            PawnTracker.FieldName(pawn) = PawnTracker.NoField;
+            StepsOf(pawn) = 0;
+            playerTurn = PawnTable.Colours[moverColour].Turn;
         }
     }
+
+    private static string FieldOf(int pawn) => PawnTracker.FieldName(pawn);
 }

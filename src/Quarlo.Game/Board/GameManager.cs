@@ -59,10 +59,8 @@ public sealed partial class GameManager : Behaviour
     public Text sessionCode = null!;
     public SceneObject diceRoll = null!;
     public SceneObject pausePanel = null!;
-    public string playerTurn;
     public string currentPlayer;
     public string currentPlayerName;
-    public int selectDiceNumAnimation;
     public SceneObject dice1RollAnimation = null!;
     public SceneObject dice2RollAnimation = null!;
     public SceneObject dice3RollAnimation = null!;
@@ -72,15 +70,14 @@ public sealed partial class GameManager : Behaviour
     public SceneObject gameCompletedScreen = null!;
     public GameRandom randomNo = null!;
     public Button DiceRollButton = null!;
-    public int howManyPlayers;
-
+    private readonly BoardState board;
     private IControllerPlatform? platform;
 
     public GameManager()
     {
+        board = new BoardState(colour => PathOf(colour).Count);
         overlapOffset = 2;
         winnerList = new List<string>();
-        playerTurn = "RED";
         currentPlayer = "none";
         currentPlayerName = "none";
         for (var c = 0; c < ColourCount; c++)
@@ -88,6 +85,18 @@ public sealed partial class GameManager : Behaviour
             paths[c] = new List<SceneObject>();
         }
     }
+
+    /// <summary>The colour on turn ("RED", "BLUE", "GREEN", "YELLOW"; "none" once the game is over).</summary>
+    public string playerTurn { get => board.Turn; set => board.Turn = value; }
+
+    /// <summary>The pending throw, 1-6; 0 after every end-of-move resolution.</summary>
+    public int selectDiceNumAnimation { get => board.Throw; set => board.Throw = value; }
+
+    /// <summary>The number of colours in play, 2, 3 or 4.</summary>
+    public int howManyPlayers { get => board.Colours; set => board.Colours = value; }
+
+    /// <summary>The position the rules work on; the named members above and the per-pawn members read and write it.</summary>
+    internal BoardState Board => board;
 
     /// <summary>The game is paused, by slot 1 or by an advert on screen.</summary>
     public bool pause => pausedByMaster || pausedByAdvert;

@@ -111,7 +111,7 @@ public sealed class MoveChoiceTests
         var scene = GameScreen.Compose();
         var own = scene.Colours[BoardLayout.Colours[ownLap]].Path;
         var other = scene.Colours[BoardLayout.Colours[otherLap]].Path;
-        Assert.Equal(offset, GameManager.PathOffset(ownLap, otherLap));
+        Assert.Equal(offset, Quarlo.Game.Opponents.ComputerMoveChoice.PathOffset(ownLap, otherLap));
         for (var j = 0; j < BoardLayout.TrackLength; j++)
         {
             Assert.Same(own[j], other[(j + offset) % BoardLayout.TrackLength]);

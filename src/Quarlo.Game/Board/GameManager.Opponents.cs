@@ -1,12 +1,15 @@
 using System.Collections;
+using Quarlo.Game.Opponents;
 using Quarlo.Platform.Engine;
 
 namespace Quarlo.Game.Board;
 
 // The computer opponents' turn driver: throws and moves for the colours whose slot has no
-// phone, through the same throw and move operations the phones use.
+// phone, through the same throw and move operations the phones use. Which pawn to move is
+// the computer player's own choice (Opponents).
 public sealed partial class GameManager
 {
+    private ComputerMoveChoice? moveChoice;
     /// <summary>Seconds from the driver's start of a cycle to its throw.</summary>
     public const float AiThrowDelay = 0.5f;
 
@@ -151,5 +154,53 @@ public sealed partial class GameManager
         }
 
         return true;
+    }
+
+    private void RedAiMove() => AiMove(PawnTable.Red);
+
+    private void BlueAiMove() => AiMove(PawnTable.Blue);
+
+    private void GreenAiMove() => AiMove(PawnTable.Green);
+
+    private void YellowAiMove() => AiMove(PawnTable.Yellow);
+
+    /// <summary>Moves at most one marked pawn of the colour, once per throw (until the driver clears <see cref="aiHasMove"/>).</summary>
+    internal void AiMove(int colour)
+    {
+        if (aiHasMove)
+        {
+            return;
+        }
+
+        var pawn = AiChoice(colour);
+        if (pawn >= 0)
+        {
+            Move(pawn);
+        }
+
+        aiHasMove = true;
+    }
+
+    /// <summary>The pawn the computer would move for the colour with the pending throw, or −1 when none is marked.</summary>
+    internal int AiChoice(int colour)
+    {
+        Span<bool> marked = stackalloc bool[4];
+        for (var k = 1; k <= 4; k++)
+        {
+            marked[k - 1] = BorderOf(PawnTable.Pawn(colour, k)).ActiveSelf;
+        }
+
+        moveChoice ??= new ComputerMoveChoice(board, new SceneFields(this));
+        return moveChoice.Choose(colour, marked);
+    }
+
+    /// <summary>The board's fields as the computer player reads them: object names of the path lists and the pawns' recorded fields.</summary>
+    private sealed class SceneFields(GameManager game) : IFieldView
+    {
+        public string PathField(int colour, int index) => game.PathOf(colour)[index].Name;
+
+        public string FieldOf(int pawn) => PawnTracker.FieldName(pawn);
+
+        public IReadOnlyList<string>? OnStartField(int colour) => game.PathOf(colour)[0].GetComponent<Star>()?.playersHere;
     }
 }
