@@ -13,7 +13,8 @@ public abstract class PawnTracker : Behaviour, ITriggerHandler
     public const string NoField = "none";
     public const string FieldTag = "Blocks";
 
-    private static readonly string[] FieldNames = Enumerable.Repeat(NoField, PawnTable.PawnCount).ToArray();
+    // Class-wide for the run: every engine starts with all sixteen at "none".
+    private static readonly RunLocal<string[]> FieldNames = new(() => Enumerable.Repeat(NoField, PawnTable.PawnCount).ToArray());
     private static readonly string[] ObjectNames = Enumerable.Range(0, PawnTable.PawnCount).Select(PawnTable.ObjectName).ToArray();
 
     private protected PawnTracker(int pawn) => Pawn = pawn;
@@ -21,16 +22,16 @@ public abstract class PawnTracker : Behaviour, ITriggerHandler
     /// <summary>0..15: colour × 4 + pawn − 1 (red, green, blue, yellow).</summary>
     internal int Pawn { get; }
 
-    internal static ref string FieldName(int pawn) => ref FieldNames[pawn];
+    internal static ref string FieldName(int pawn) => ref FieldNames.Value[pawn];
 
     /// <summary>Index of a pawn by its object name ("Red Player 1"), or −1.</summary>
     internal static int IndexOfObjectName(string name) => Array.IndexOf(ObjectNames, name);
 
     // The pawns of colours not in play stay hidden and never start, so the name is also
     // cleared at creation: every game begins with all sixteen at "none".
-    protected override void OnCreate() => FieldNames[Pawn] = NoField;
+    protected override void OnCreate() => FieldNames.Value[Pawn] = NoField;
 
-    protected override void OnStart() => FieldNames[Pawn] = NoField;
+    protected override void OnStart() => FieldNames.Value[Pawn] = NoField;
 
     public void OnTriggerEnter(SceneObject other)
     {
@@ -39,7 +40,7 @@ public abstract class PawnTracker : Behaviour, ITriggerHandler
             return;
         }
 
-        FieldNames[Pawn] = other.Name;
+        FieldNames.Value[Pawn] = other.Name;
         if (other.Name.Contains(PawnTable.Colours[PawnTable.ColourOf(Pawn)].House, StringComparison.Ordinal))
         {
             SoundManager.safeHouseAudioSource?.Play();

@@ -15,12 +15,20 @@ public sealed class SoundManager : Behaviour
     public AudioClip? safeHouseAudioClip;
     public AudioClip? playerAudioClip;
 
-    public static AudioSource? buttonAudioSource;
-    public static AudioSource? dismissalAudioSource;
-    public static AudioSource? diceAudioSource;
-    public static AudioSource? winAudioSource;
-    public static AudioSource? safeHouseAudioSource;
-    public static AudioSource? playerAudioSource;
+    // Class-wide for the run: a fresh engine starts without sources until its start screen makes them.
+    private static readonly RunLocal<AudioSource?[]> Sources = new(() => new AudioSource?[6]);
+
+    public static AudioSource? buttonAudioSource { get => Sources.Value[0]; set => Sources.Value[0] = value; }
+
+    public static AudioSource? dismissalAudioSource { get => Sources.Value[1]; set => Sources.Value[1] = value; }
+
+    public static AudioSource? diceAudioSource { get => Sources.Value[2]; set => Sources.Value[2] = value; }
+
+    public static AudioSource? winAudioSource { get => Sources.Value[3]; set => Sources.Value[3] = value; }
+
+    public static AudioSource? safeHouseAudioSource { get => Sources.Value[4]; set => Sources.Value[4] = value; }
+
+    public static AudioSource? playerAudioSource { get => Sources.Value[5]; set => Sources.Value[5] = value; }
 
     protected override void OnStart()
     {

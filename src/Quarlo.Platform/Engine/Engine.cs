@@ -49,6 +49,7 @@ public sealed class Engine
         Tweens = new TweenRunner(this);
         Physics = new Physics();
         lastClock = Clock.Now;
+        RunLocals.Begin(this);
     }
 
     public IClock Clock { get; }

@@ -1,0 +1,42 @@
+using Quarlo.Platform.Engine;
+
+namespace Quarlo.Platform.Tests;
+
+public sealed class RunLocalTests
+{
+    private static readonly RunLocal<List<string>> Shared = new(() => new List<string>());
+
+    [Fact]
+    public async Task Class_wide_state_starts_fresh_with_each_engine_and_follows_its_run_across_awaits()
+    {
+        _ = new Quarlo.Platform.Engine.Engine();
+        Shared.Value.Add("first run");
+        Assert.Equal(["first run"], Shared.Value);
+
+        _ = new Quarlo.Platform.Engine.Engine();
+        Assert.Empty(Shared.Value);
+        Shared.Value.Add("second run");
+
+        await Task.Yield();
+        Assert.Equal(["second run"], Shared.Value);
+    }
+
+    [Fact]
+    public async Task Engines_running_side_by_side_each_see_their_own_value()
+    {
+        using var bothMade = new Barrier(2);
+        async Task<List<string>> Run(string name)
+        {
+            await Task.Yield();
+            _ = new Quarlo.Platform.Engine.Engine();
+            bothMade.SignalAndWait();
+            Shared.Value.Add(name);
+            bothMade.SignalAndWait();
+            return Shared.Value;
+        }
+
+        var runs = await Task.WhenAll(Task.Run(() => Run("a")), Task.Run(() => Run("b")));
+        Assert.Equal(["a"], runs[0]);
+        Assert.Equal(["b"], runs[1]);
+    }
+}
