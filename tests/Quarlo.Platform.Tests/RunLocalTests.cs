@@ -1,4 +1,5 @@
 using Quarlo.Platform.Engine;
+using Quarlo.Platform.Hosting;
 
 namespace Quarlo.Platform.Tests;
 
@@ -9,11 +10,11 @@ public sealed class RunLocalTests
     [Fact]
     public async Task Class_wide_state_starts_fresh_with_each_engine_and_follows_its_run_across_awaits()
     {
-        _ = new Quarlo.Platform.Engine.Engine();
+        _ = new HeadlessHost();
         Shared.Value.Add("first run");
         Assert.Equal(["first run"], Shared.Value);
 
-        _ = new Quarlo.Platform.Engine.Engine();
+        _ = new HeadlessHost();
         Assert.Empty(Shared.Value);
         Shared.Value.Add("second run");
 
@@ -28,7 +29,7 @@ public sealed class RunLocalTests
         async Task<List<string>> Run(string name)
         {
             await Task.Yield();
-            _ = new Quarlo.Platform.Engine.Engine();
+            _ = new HeadlessHost();
             bothMade.SignalAndWait();
             Shared.Value.Add(name);
             bothMade.SignalAndWait();

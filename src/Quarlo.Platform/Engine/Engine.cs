@@ -9,7 +9,8 @@ public sealed class EngineOptions
 
     public Preferences? Preferences { get; init; }
 
-    public IPictureLoader? Pictures { get; init; }
+    /// <summary>Where profile pictures come from; the host chooses (the desktop downloads, tests answer by hand).</summary>
+    public required IPictureLoader Pictures { get; init; }
 
     /// <summary>Seeds handed to generators made with <see cref="Engine.NewRandom"/>; time-dependent unless set.</summary>
     public Func<int> SeedSource { get; init; } = GameRandom.TimeSeed;
@@ -36,13 +37,13 @@ public sealed class Engine
     private string? pendingLoad;
     private bool shutDown;
 
-    public Engine(EngineOptions? options = null)
+    public Engine(EngineOptions options)
     {
-        options ??= new EngineOptions();
+        ArgumentNullException.ThrowIfNull(options);
         Clock = options.Clock;
         Audio = options.Audio;
         Preferences = options.Preferences ?? Preferences.InMemory();
-        Pictures = options.Pictures ?? new HttpPictureLoader();
+        Pictures = options.Pictures;
         seedSource = options.SeedSource;
         maxFrameTime = options.MaxFrameTime;
         Routines = new RoutineScheduler(this);

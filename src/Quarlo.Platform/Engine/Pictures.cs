@@ -129,57 +129,6 @@ public interface IPictureLoader
     PictureDownload Load(string address, MainThreadQueue mainThread);
 }
 
-/// <summary>Downloads over HTTP with a size cap and a timeout; decoding happens off the main thread.</summary>
-public sealed class HttpPictureLoader : IPictureLoader, IDisposable
-{
-    private readonly HttpClient http;
-    private readonly long maxBytes;
-
-    public HttpPictureLoader(TimeSpan? timeout = null, long maxBytes = 4 * 1024 * 1024)
-    {
-        this.maxBytes = maxBytes;
-        http = new HttpClient(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false })
-        {
-            Timeout = timeout ?? TimeSpan.FromSeconds(10),
-            MaxResponseContentBufferSize = maxBytes,
-        };
-    }
-
-    public PictureDownload Load(string address, MainThreadQueue mainThread)
-    {
-        var download = new PictureDownload(address);
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            download.Fail("not an http address");
-            return download;
-        }
-
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-                response.EnsureSuccessStatusCode();
-                if (response.Content.Headers.ContentLength > maxBytes)
-                {
-                    throw new InvalidDataException("picture too large");
-                }
-
-                var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                var picture = Picture.Decode(bytes);
-                mainThread.Post(() => download.Finish(picture));
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException or IOException)
-            {
-                mainThread.Post(() => download.Fail(e.Message));
-            }
-        });
-        return download;
-    }
-
-    public void Dispose() => http.Dispose();
-}
-
 /// <summary>A loader tests finish by hand: every request waits until the test completes or fails it.</summary>
 public sealed class ManualPictureLoader : IPictureLoader
 {

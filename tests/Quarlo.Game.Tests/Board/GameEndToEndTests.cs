@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Quarlo.Game.Board;
 using Quarlo.Game.Link;
-using Quarlo.Platform.Engine;
 using Quarlo.Platform.Hosting;
 using Quarlo.PhoneServer;
 
