@@ -20,12 +20,19 @@ public sealed partial class GameManager : Behaviour
     public AirInput airInput3 = null!;
     public AirInput airInput4 = null!;
     public AirInputManager airInputManager = null!;
+    /// <summary>The pawn phase's views are out. Set by the view step after sending them; cleared by the view step in the roll phase and on a join or leave.</summary>
     public bool changeView;
+    /// <summary>The roll phase's views are due. Set by the end-of-move resolution and by the view step on a join, leave or resume; cleared by the view step once sent.</summary>
     public bool finishTurn;
+    /// <summary>The computer's throw is scheduled this cycle. Set by the driver when it starts the throw routine; cleared by the driver's restart and at each end of move.</summary>
     public bool aiRollTheDice;
+    /// <summary>The computer has thrown and its choice is due. Set by the throw routine; cleared by the driver when it starts the choice routine, by its restart and at each end of move.</summary>
     public bool aiMove;
+    /// <summary>The computer has chosen for this throw. Set by its move choice; cleared by the driver when it starts the restart, by the restart and at each end of move.</summary>
     public bool aiHasMove;
+    /// <summary>A move has ended and the driver must start over for the colour on turn. Set by the end-of-move resolution; cleared by the driver.</summary>
     public bool playerCompleteMove;
+    /// <summary>A move has ended since set-up; the driver restarts its cycle only then. Set by the end-of-move resolution; cleared only at set-up.</summary>
     public bool playerMoveFinish;
 
     /// <summary>Slot 1 paused the game (pause panel shown).</summary>
@@ -34,8 +41,11 @@ public sealed partial class GameManager : Behaviour
     /// <summary>An advert is on screen. Kept apart from slot 1's pause so each end lifts only its own.</summary>
     public bool pausedByAdvert;
 
+    /// <summary>The game-end views are out. Set by the completion view step; cleared at set-up.</summary>
     public bool setGameCompletedView;
+    /// <summary>Only one colour is left. Set by the end-of-move resolution; cleared at set-up.</summary>
     public bool gameCompleted;
+    /// <summary>The die is free. Cleared by a throw; set by every end-of-move resolution and at set-up.</summary>
     public bool diceStop;
     public int numberOfTurns;
     public int numberOfTurnsComplete;
@@ -45,6 +55,7 @@ public sealed partial class GameManager : Behaviour
     public Sprite? silverPrize;
     public Sprite? bronzePrize;
     public SceneObject quarloTexture = null!;
+    /// <summary>The colour on turn's pawns must come to the front. Set by a throw; cleared by the per-frame step after reordering.</summary>
     public bool changeOverlap;
     public SceneObject rulesPanel01 = null!;
     public SceneObject rulesPanel02 = null!;
@@ -52,9 +63,13 @@ public sealed partial class GameManager : Behaviour
     public int rulesAnimationState;
     public int overlapOffset;
     public SceneObject areYouSurePanel = null!;
+    /// <summary>The after-roll check is waiting to mark the movable pawns. Set and cleared by that check; the computer waits while it is set.</summary>
     public bool playerNotInitializedRunning;
+    /// <summary>The computer's throw routine is waiting; set and cleared by it, cleared when the driver starts over.</summary>
     public bool AiRollTheDiceRunning;
+    /// <summary>The computer's choice routine is waiting; set and cleared by it, cleared when the driver starts over.</summary>
     public bool AiCheckForMoveRunning;
+    /// <summary>The computer's restart routine is waiting; set and cleared by it, cleared when the driver starts over.</summary>
     public bool RestartIaBrainRunning;
     public Text sessionCode = null!;
     public SceneObject diceRoll = null!;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Quarlo.Game.Board;
 using Quarlo.Game.Link;
-using Quarlo.Platform.Hosting;
 using Quarlo.PhoneServer;
+using Quarlo.Platform.Hosting;
 
 namespace Quarlo.Game.Tests.Board;
 

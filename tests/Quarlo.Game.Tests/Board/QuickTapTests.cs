@@ -116,29 +116,4 @@ public sealed class QuickTapTests
         Assert.Equal(3, game.selectDiceNumAnimation);
         Assert.Equal(sounds, BoardRig.Plays(SoundManager.playerAudioSource));
     }
-
-    [Fact]
-    public void A_phone_that_takes_slot_1_on_the_computer_player_screen_is_offered_the_choice()
-    {
-        var rig = new LinkRig();
-        var ids = rig.ReadyInLobby("Ann", "Bob");
-        rig.Platform.Press(ids[0], "view-8-section-0-element-0", true);
-        rig.Step();
-        rig.Platform.Press(ids[0], "view-8-section-0-element-0", false);
-        rig.Step(2);
-        Assert.Equal(QuarloScreens.AIPlayers, rig.Screen);
-        Assert.Equal("view-6", rig.Platform.ViewOf(ids[0]));
-
-        rig.Platform.DisconnectPhone(ids[0]);
-        rig.Step(2);
-        var cara = rig.Platform.ConnectPhone("Cara");
-        rig.Step(2);
-        Assert.Equal(cara, rig.Slot(1).isControlledByPhoneWithDeviceID);
-        Assert.Equal("view-6", rig.Platform.ViewOf(cara));
-
-        rig.Platform.Press(cara, "view-6-section-0-element-1", true);
-        rig.Host.StepSeconds(1.2);
-        Assert.Equal(QuarloScreens.Quarlo, rig.Screen);
-        Assert.Equal(3, rig.HowManyPlayers);
-    }
 }

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Quarlo.Game.Link;
+using Quarlo.PhoneServer;
 using Quarlo.Platform.Engine;
 using Quarlo.Platform.Hosting;
-using Quarlo.PhoneServer;
 
 namespace Quarlo.Game.Tests.Link;
 

@@ -84,4 +84,36 @@ public class LobbyTests
         Assert.False(Named("QR code panel").ActiveSelf);
         Assert.Equal("", Named("Join address").RequireComponent<Text>().Value);
     }
+
+    [Fact]
+    public void Starting_with_a_gap_among_the_slots_moves_the_later_phones_down_before_the_game()
+    {
+        var rig = new LinkRig();
+        var (a, b, c) = (rig.Platform.ConnectPhone("Ann", silent: true), rig.Platform.ConnectPhone("Bob", silent: true), rig.Platform.ConnectPhone("Cid", silent: true));
+        rig.Platform.BecomeReady();
+        rig.Step();
+        var cidsPhoto = LinkRig.PictureOf(90);
+        rig.Pictures.Requests[2].Finish(cidsPhoto);
+        rig.Platform.DisconnectPhone(b);
+        rig.Step();
+
+        rig.PressStart();
+
+        Assert.Equal(QuarloScreens.AIPlayers, rig.Screen);
+        var (second, third) = (rig.Slot(2), rig.Slot(3));
+        Assert.Equal((c, true, "Cid"), (second.isControlledByPhoneWithDeviceID, second.isControlledByPhone, second.nickName));
+        Assert.Same(cidsPhoto, second.profilePicture);
+        Assert.Equal((SlotColors.Blue.Color, SlotColors.Blue.Border), (second.color, second.borderColor));
+        Assert.Same(second, rig.Manager.controllers[c]);
+        Assert.Equal("#0000FF", rig.Platform.ColorOf(c));
+        Assert.Equal((-1, false, SlotDefaults.NickNames[2]), (third.isControlledByPhoneWithDeviceID, third.isControlledByPhone, third.nickName));
+        Assert.Same(SlotDefaults.Picture, third.profilePicture);
+        Assert.Equal(a, rig.Slot(1).isControlledByPhoneWithDeviceID);
+
+        // Cid now speaks for slot 2.
+        rig.Platform.Press(c, "view-6-section-0-element-0");
+        rig.Step();
+        Assert.True(second.zeroPlayer);
+        Assert.False(third.zeroPlayer);
+    }
 }

@@ -199,4 +199,72 @@ public class SlotRegistryTests
         rig.Manager.ColorManager();
         Assert.Equal(Color32.Black, rig.Slot(1).color);
     }
+
+    [Fact]
+    public void A_phone_that_leaves_with_a_button_held_leaves_no_flag_or_press_behind()
+    {
+        var rig = new LinkRig();
+        var (_, b) = (rig.Platform.ConnectPhone("Ann", silent: true), rig.Platform.ConnectPhone("Bob", silent: true));
+        rig.Platform.BecomeReady();
+        rig.Step();
+        var slot = rig.Slot(2);
+        slot.view = 2;
+        rig.Platform.Press(b, "view-4-section-0-element-0");
+        rig.Platform.Press(b, "view-6-section-0-element-2");
+        rig.Platform.Press(b, "view-2-section-0-element-3");
+        rig.Step();
+        Assert.True(slot.press && slot.pawn4 && slot.pause && slot.moreTwoPlayer);
+
+        rig.Platform.DisconnectPhone(b);
+        rig.Step();
+
+        Assert.False(slot.press || slot.pawn4 || slot.pause || slot.moreTwoPlayer);
+        Assert.Equal(2, slot.view);
+    }
+
+    [Fact]
+    public void A_photo_that_arrives_after_its_phone_left_does_not_land_on_the_next_phone_and_a_failed_one_keeps_the_picture()
+    {
+        var rig = new LinkRig();
+        var a = rig.Platform.ConnectPhone("Ann", silent: true);
+        rig.Platform.BecomeReady();
+        rig.Step();
+        rig.Platform.DisconnectPhone(a);
+        rig.Platform.ConnectPhone("Bob");
+        rig.Step();
+        Assert.Equal(2, rig.Pictures.Requests.Count);
+
+        rig.Pictures.Requests[0].Finish(LinkRig.PictureOf(10));
+        rig.Step();
+        Assert.Same(SlotDefaults.Picture, rig.Slot(1).profilePicture);
+
+        rig.Pictures.Requests[1].Fail("timed out");
+        rig.Step();
+        Assert.Same(SlotDefaults.Picture, rig.Slot(1).profilePicture);
+        var lobby = rig.Engine.Find(MainMenuManager.ObjectName)!.RequireComponent<MainMenuManager>();
+        Assert.Same(SlotDefaults.Picture, lobby.player1Photo!.Sprite!.Picture);
+    }
+
+    [Fact]
+    public void A_photo_still_downloading_when_its_phone_moves_down_lands_on_the_new_slot()
+    {
+        var rig = new LinkRig();
+        rig.Platform.ConnectPhone("Ann", silent: true);
+        var b = rig.Platform.ConnectPhone("Bob", silent: true);
+        rig.Platform.ConnectPhone("Cid", silent: true);
+        rig.Platform.BecomeReady();
+        rig.Step();
+        rig.Platform.DisconnectPhone(b);
+        rig.Step();
+
+        rig.PressStart();
+
+        var retry = Assert.Single(rig.Pictures.Requests.Skip(3));
+        var late = LinkRig.PictureOf(30);
+        rig.Pictures.Requests[2].Finish(LinkRig.PictureOf(20));
+        retry.Finish(late);
+        rig.Step();
+        Assert.Same(late, rig.Slot(2).profilePicture);
+        Assert.Same(SlotDefaults.Picture, rig.Slot(3).profilePicture);
+    }
 }
