@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Quarlo.Game.Link;
 using Quarlo.Platform.Engine;
 
@@ -11,11 +10,11 @@ public sealed partial class GameManager
     /// <summary>Seconds between the game's completion and the completed-game screen.</summary>
     public const double CompletedScreenDelay = 1.5;
 
-    private const int WaitView = 0;
-    private const int RollView = 1;
-    private const int PawnView = 2;
-    private const int PauseView = 4;
-    private const int CompletedView = 5;
+    private const int WaitView = PhoneViews.Wait;
+    private const int RollView = PhoneViews.Roll;
+    private const int PawnView = PhoneViews.Pawns;
+    private const int PauseView = PhoneViews.Pause;
+    private const int CompletedView = PhoneViews.OneHumanChoice;
 
     /// <summary>Sends the views of the current phase when they are due (never while a button is held).</summary>
     public void ViewManager()
@@ -98,7 +97,7 @@ public sealed partial class GameManager
 
         if (airInput1.isControlledByPhone)
         {
-            airInputManager.SetView(ViewName(3), airInput1.isControlledByPhoneWithDeviceID);
+            airInputManager.SetView(PhoneViews.Name(PhoneViews.YesNo), airInput1.isControlledByPhoneWithDeviceID);
         }
 
         for (var slot = 2; slot <= howManyPlayers; slot++)
@@ -299,5 +298,5 @@ public sealed partial class GameManager
         airInputManager.SetView(ViewName(view), each.isControlledByPhoneWithDeviceID);
     }
 
-    private static string ViewName(int view) => "view-" + view.ToString(CultureInfo.InvariantCulture);
+    private static string ViewName(int view) => PhoneViews.Name(view);
 }

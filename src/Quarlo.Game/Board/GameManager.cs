@@ -225,7 +225,7 @@ public sealed partial class GameManager : Behaviour
 
             for (var slot = 1; slot <= inPlay.Length; slot++)
             {
-                SendView(slot, slot == 1 ? 1 : 0);
+                SendView(slot, slot == 1 ? PhoneViews.Roll : PhoneViews.Wait);
             }
         }
 

@@ -65,24 +65,27 @@ public sealed class AirInput : Behaviour
 
     private static readonly Dictionary<string, (FlagOf Flag, Rule Rule)> Elements = new(StringComparer.Ordinal)
     {
-        ["view-5-section-0-element-0"] = (s => ref s.moreOnePlayer, Rule.SetOnPress),
-        ["view-5-section-0-element-1"] = (s => ref s.moreTwoPlayer, Rule.SetOnPress),
-        ["view-5-section-0-element-2"] = (s => ref s.moreThreePlayer, Rule.SetOnPress),
-        ["view-6-section-0-element-0"] = (s => ref s.zeroPlayer, Rule.SetOnPress),
-        ["view-6-section-0-element-1"] = (s => ref s.moreOnePlayer, Rule.SetOnPress),
-        ["view-6-section-0-element-2"] = (s => ref s.moreTwoPlayer, Rule.SetOnPress),
-        ["view-7-section-0-element-0"] = (s => ref s.zeroPlayer, Rule.SetOnPress),
-        ["view-7-section-0-element-1"] = (s => ref s.moreOnePlayer, Rule.SetOnPress),
-        ["view-1-section-0-element-0"] = (s => ref s.rollTheDice, Rule.Roll),
-        ["view-2-section-0-element-0"] = (s => ref s.pawn1, Rule.Follow),
-        ["view-2-section-0-element-1"] = (s => ref s.pawn2, Rule.Follow),
-        ["view-2-section-0-element-2"] = (s => ref s.pawn3, Rule.Follow),
-        ["view-2-section-0-element-3"] = (s => ref s.pawn4, Rule.Follow),
-        ["view-3-section-0-element-0"] = (s => ref s.yes, Rule.Follow),
-        ["view-3-section-0-element-1"] = (s => ref s.no, Rule.Follow),
-        ["view-4-section-0-element-0"] = (s => ref s.pause, Rule.SetOnPress),
-        ["view-8-section-0-element-0"] = (s => ref s.startGame, Rule.Follow),
+        [PhoneViews.Element(PhoneViews.OneHumanChoice, 0)] = (s => ref s.moreOnePlayer, Rule.SetOnPress),
+        [PhoneViews.Element(PhoneViews.OneHumanChoice, 1)] = (s => ref s.moreTwoPlayer, Rule.SetOnPress),
+        [PhoneViews.Element(PhoneViews.OneHumanChoice, 2)] = (s => ref s.moreThreePlayer, Rule.SetOnPress),
+        [PhoneViews.Element(PhoneViews.TwoHumansChoice, 0)] = (s => ref s.zeroPlayer, Rule.SetOnPress),
+        [PhoneViews.Element(PhoneViews.TwoHumansChoice, 1)] = (s => ref s.moreOnePlayer, Rule.SetOnPress),
+        [PhoneViews.Element(PhoneViews.TwoHumansChoice, 2)] = (s => ref s.moreTwoPlayer, Rule.SetOnPress),
+        [PhoneViews.Element(PhoneViews.ThreeHumansChoice, 0)] = (s => ref s.zeroPlayer, Rule.SetOnPress),
+        [PhoneViews.Element(PhoneViews.ThreeHumansChoice, 1)] = (s => ref s.moreOnePlayer, Rule.SetOnPress),
+        [PhoneViews.Element(PhoneViews.Roll, 0)] = (s => ref s.rollTheDice, Rule.Roll),
+        [PhoneViews.Element(PhoneViews.Pawns, 0)] = (s => ref s.pawn1, Rule.Follow),
+        [PhoneViews.Element(PhoneViews.Pawns, 1)] = (s => ref s.pawn2, Rule.Follow),
+        [PhoneViews.Element(PhoneViews.Pawns, 2)] = (s => ref s.pawn3, Rule.Follow),
+        [PhoneViews.Element(PhoneViews.Pawns, 3)] = (s => ref s.pawn4, Rule.Follow),
+        [PhoneViews.Element(PhoneViews.YesNo, 0)] = (s => ref s.yes, Rule.Follow),
+        [PhoneViews.Element(PhoneViews.YesNo, 1)] = (s => ref s.no, Rule.Follow),
+        [PhoneViews.Element(PhoneViews.Pause, 0)] = (s => ref s.pause, Rule.SetOnPress),
+        [PhoneViews.Element(PhoneViews.Start, 0)] = (s => ref s.startGame, Rule.Follow),
     };
+
+    /// <summary>Every button id a slot decodes; the phone page must offer each of them.</summary>
+    public static IReadOnlyCollection<string> ReadElements => Elements.Keys;
 
     /// <summary>True while a photo download for the slot's current phone is under way.</summary>
     internal bool PhotoPending { get; private set; }
@@ -119,7 +122,7 @@ public sealed class AirInput : Behaviour
             return;
         }
 
-        if (entry.Rule == Rule.Roll && view != 1)
+        if (entry.Rule == Rule.Roll && view != PhoneViews.Roll)
         {
             return;
         }

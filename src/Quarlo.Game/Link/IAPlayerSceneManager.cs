@@ -142,7 +142,7 @@ public sealed class IAPlayerSceneManager : Behaviour
     private void SendOffer()
     {
         offeredDevice = airInput1?.isControlledByPhoneWithDeviceID ?? -1;
-        airInputManager?.SetView("view-" + (4 + numberOfHumanPlayers).ToString(System.Globalization.CultureInfo.InvariantCulture), offeredDevice);
+        airInputManager?.SetView(PhoneViews.Name(PhoneViews.ChoiceFor(numberOfHumanPlayers)), offeredDevice);
     }
 
     private void Choose(int colours)

@@ -6,7 +6,7 @@ namespace Quarlo.Game.Link;
 public sealed class MainMenuManager : Behaviour
 {
     public const string ObjectName = "Main Menu Manager";
-    public const string StartView = "view-8";
+    public static readonly string StartView = PhoneViews.Name(PhoneViews.Start);
 
     public AirInput? airInput1;
     public AirInput? airInput2;
