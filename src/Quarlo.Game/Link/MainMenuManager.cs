@@ -70,6 +70,14 @@ public sealed class MainMenuManager : Behaviour
     {
         if (airInputManager is { } link && (link.onConnectRun || link.onDisconnectRun))
         {
+            // A master who left for good would leave the others unable to start: the next
+            // phone moves up to slot 1 (and every phone after it one down), as the start does.
+            if (airInput1 is { isControlledByPhone: false } && link.controllers.Count > 0)
+            {
+                link.CloseGaps();
+                ButtonNameManager();
+            }
+
             SendStartView();
             link.onConnectRun = false;
             link.onDisconnectRun = false;

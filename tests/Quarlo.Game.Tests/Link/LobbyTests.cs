@@ -52,22 +52,29 @@ public class LobbyTests
     }
 
     [Fact]
-    public void When_slot_1_leaves_no_phone_can_start_until_a_new_phone_takes_slot_1()
+    public void When_slot_1_leaves_the_lobby_the_next_phone_moves_up_becomes_red_and_can_start()
     {
         var rig = new LinkRig();
-        var (a, b) = (rig.Platform.ConnectPhone("Ann", silent: true), rig.Platform.ConnectPhone("Bob", silent: true));
+        var (a, b, c) = (rig.Platform.ConnectPhone("Ann", silent: true), rig.Platform.ConnectPhone("Bob", silent: true), rig.Platform.ConnectPhone("Cid", silent: true));
         rig.Platform.BecomeReady();
         rig.Step();
         rig.Platform.DisconnectPhone(a);
         rig.Step();
-        var lobby = rig.Engine.Find(MainMenuManager.ObjectName)!.RequireComponent<MainMenuManager>();
-        Assert.False(lobby.onePlayerButton!.ActiveSelf);
 
-        // The freed slot takes back its lobby colour at the refresh, its card still hidden.
-        Assert.Equal(SlotColors.Red.Color, rig.Slot(1).color);
-        Assert.Equal(["view-8"], rig.Sent(AirInputManager.ViewKey).Select(v => v[a.ToString()]!.GetValue<string>()).Distinct());
-        Assert.Null(rig.Platform.ViewOf(b));
+        var lobby = rig.Engine.Find(MainMenuManager.ObjectName)!.RequireComponent<MainMenuManager>();
+        Assert.Equal((b, "Bob"), (rig.Slot(1).isControlledByPhoneWithDeviceID, rig.Slot(1).nickName));
+        Assert.Equal((c, "Cid"), (rig.Slot(2).isControlledByPhoneWithDeviceID, rig.Slot(2).nickName));
+        Assert.False(rig.Slot(3).isControlledByPhone);
+        Assert.Equal(("Bob", SlotColors.Red.Color), (lobby.onePlayerButtonName!.Value, rig.Slot(1).color));
+        Assert.True(lobby.onePlayerButton!.ActiveSelf);
+        Assert.True(lobby.twoPlayerButton!.ActiveSelf);
+        Assert.False(lobby.threePlayerButton!.ActiveSelf);
+        Assert.Equal(("#FF0000", "#0000FF"), (rig.Platform.ColorOf(b), rig.Platform.ColorOf(c)));
+        Assert.Equal("view-8", rig.Platform.ViewOf(b));
         Assert.False(rig.Manager.onDisconnectRun);
+
+        rig.PressStart();
+        Assert.Equal(QuarloScreens.AIPlayers, rig.Screen);
     }
 
     [Fact]

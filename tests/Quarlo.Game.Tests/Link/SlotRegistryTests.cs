@@ -43,7 +43,7 @@ public class SlotRegistryTests
     public void A_freed_slot_goes_to_the_next_phone_which_becomes_the_master()
     {
         var rig = new LinkRig();
-        var (a, b) = (rig.Platform.ConnectPhone("Ann", silent: true), rig.Platform.ConnectPhone("Bob", silent: true));
+        var a = rig.Platform.ConnectPhone("Ann", silent: true);
         rig.Platform.BecomeReady();
         rig.Step(2);
         Assert.Equal("view-8", rig.Platform.ViewOf(a));
@@ -63,6 +63,8 @@ public class SlotRegistryTests
         Assert.Equal("Cid", lobby.onePlayerButtonName!.Value);
 
         // Only slot 1's start counts.
+        var b = rig.Platform.ConnectPhone("Bob");
+        rig.Step();
         rig.Platform.Press(b, "view-8-section-0-element-0");
         rig.Step();
         Assert.Equal(QuarloScreens.MainMenu, rig.Screen);
@@ -101,10 +103,10 @@ public class SlotRegistryTests
             }
         }
 
-        // The departed phone keeps its entries; the newcomer in its slot has its own.
+        // The departed phone keeps its entries; the phone that moved up to slot 1 and the newcomer have their own.
         Assert.Equal(("view-8", "#FF0000"), (rig.Platform.ViewOf(a), rig.Platform.ColorOf(a)));
-        Assert.Equal(("view-8", "#FF0000"), (rig.Platform.ViewOf(c), rig.Platform.ColorOf(c)));
-        Assert.Equal("view-1", rig.Platform.ViewOf(b));
+        Assert.Equal(("view-1", "#FF0000"), (rig.Platform.ViewOf(b), rig.Platform.ColorOf(b)));
+        Assert.Equal((null, "#0000FF"), (rig.Platform.ViewOf(c), rig.Platform.ColorOf(c)));
     }
 
     [Fact]
