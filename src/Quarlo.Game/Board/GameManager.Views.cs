@@ -16,12 +16,21 @@ public sealed partial class GameManager
     private const int PauseView = PhoneViews.Pause;
     private const int CompletedView = PhoneViews.OneHumanChoice;
 
-    /// <summary>Sends the views of the current phase when they are due (never while a button is held).</summary>
+    /// <summary>
+    /// Seconds a held button holds back the views. A view must not change under a finger, but a
+    /// finger resting on the glass (or a phone that died mid-press) must not stop every phone.
+    /// </summary>
+    public const double PressHoldLimit = 1.0;
+
+    // Real seconds each slot's button has been held, by slot − 1.
+    private readonly double[] heldFor = new double[4];
+
+    /// <summary>Sends the views of the current phase when they are due (never while a button is held, up to <see cref="PressHoldLimit"/>).</summary>
     public void ViewManager()
     {
         for (var slot = 1; slot <= 4; slot++)
         {
-            if (SlotOf(slot).press)
+            if (SlotOf(slot).press && heldFor[slot - 1] <= PressHoldLimit)
             {
                 return;
             }
@@ -84,6 +93,15 @@ public sealed partial class GameManager
         }
 
         return -1;
+    }
+
+    /// <summary>Counts how long each slot's button has been held, in real time (a pause does not stop a finger).</summary>
+    private void TrackHeldButtons()
+    {
+        for (var slot = 1; slot <= 4; slot++)
+        {
+            heldFor[slot - 1] = SlotOf(slot).press ? heldFor[slot - 1] + Engine.UnscaledDeltaTime : 0;
+        }
     }
 
     /// <summary>"view-3" to slot 1 and "view-<paramref name="viewId"/>" to the other slots in play; records nothing.</summary>

@@ -235,6 +235,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The per-frame step: pause, hints and leave confirmation; then, unless paused, the turn.</summary>
     protected override void OnUpdate()
     {
+        TrackHeldButtons();
         ResendHeldViews();
         if (!areYouSurePanel.ActiveSelf)
         {

@@ -15,7 +15,7 @@ public sealed class PhoneViewTests
         rig.RigDie(6);
         rig.Platform.Press(rig.Phones[1], BoardRig.PawnElement(1), true); // blue's phone holds a button
         rig.Tap(1, BoardRig.Roll);
-        rig.Host.StepSeconds(1.2);
+        rig.Host.StepSeconds(0.9);
 
         Assert.True(rig.Game.redPlayer1Border.ActiveSelf);
         Assert.Equal(["view-1", "view-0", "view-0", "view-0"], Views(rig));
@@ -24,6 +24,22 @@ public sealed class PhoneViewTests
         rig.Step();
         Assert.Equal(["view-2", "view-0", "view-0", "view-0"], Views(rig));
         Assert.Equal(2, rig.Slot(1).view);
+    }
+
+    [Fact]
+    public void A_button_held_for_more_than_a_second_no_longer_holds_back_the_views()
+    {
+        var rig = new BoardRig(colours: 4, phones: 4);
+        rig.RigDie(6);
+        rig.Platform.Press(rig.Phones[1], BoardRig.PawnElement(1), true); // blue's finger rests on a button
+        rig.Tap(1, BoardRig.Roll);
+        rig.Host.StepSeconds(0.9);
+        Assert.True(rig.Game.redPlayer1Border.ActiveSelf);
+        Assert.Equal(["view-1", "view-0", "view-0", "view-0"], Views(rig));
+
+        rig.Host.StepSeconds(0.2);
+        Assert.True(rig.Slot(2).press);
+        Assert.Equal(["view-2", "view-0", "view-0", "view-0"], Views(rig));
     }
 
     [Fact]
