@@ -4,7 +4,6 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Quarlo.Platform.Controller;
 
@@ -23,7 +22,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
     private readonly Dictionary<int, Device> devices = new();
     private readonly SortedDictionary<int, Device> live = new();
     private readonly HashSet<PhoneConnection> open = new();
-    private readonly PartitionedRateLimiter<IPAddress> wrongCodes;
+    private readonly SlidingWindows<IPAddress> wrongCodes;
     private readonly TaskCompletionSource listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource stopping = new();
     private JsonNode? screenState;
@@ -39,15 +38,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
     public LanControllerPlatform(PhoneServerOptions? options = null)
     {
         this.options = options ?? new PhoneServerOptions();
-        wrongCodes = PartitionedRateLimiter.Create<IPAddress, IPAddress>(address =>
-            RateLimitPartition.GetSlidingWindowLimiter(address, _ => new SlidingWindowRateLimiterOptions
-            {
-                PermitLimit = this.options.WrongCodeLimit,
-                Window = this.options.WrongCodeWindow,
-                SegmentsPerWindow = 6,
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
+        wrongCodes = new SlidingWindows<IPAddress>(Math.Max(1, this.options.WrongCodeLimit), this.options.WrongCodeWindow, this.options.TimeProvider);
     }
 
     /// <summary>The port the server listens on; 0 until started.</summary>
@@ -209,7 +200,6 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
         }
 
         await stopping.CancelAsync().ConfigureAwait(false);
-        wrongCodes.Dispose();
         decoding.Dispose();
         stopping.Dispose();
     }
@@ -234,7 +224,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
     {
         await listening.Task.ConfigureAwait(false);
         var address = connection.RemoteAddress;
-        if (wrongCodes.GetStatistics(address)?.CurrentAvailablePermits <= 0)
+        if (wrongCodes.IsExhausted(address))
         {
             connection.Refuse(Wire.TooManyAttempts, "Too many wrong codes from this phone. Wait a minute, then try again.");
             return false;
@@ -242,8 +232,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
 
         if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(code), codeBytes))
         {
-            using var strike = wrongCodes.AttemptAcquire(address);
-            if (strike.IsAcquired)
+            if (wrongCodes.TryTake(address))
             {
                 connection.Refuse(Wire.WrongCode, "That is not the code shown on the screen.");
             }
@@ -283,7 +272,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
                 devices[id] = device;
                 live[id] = device;
                 var waiting = device;
-                device.PictureTimer = TimeProvider.System.CreateTimer(_ => Announce(waiting), null, options.PictureWait, Timeout.InfiniteTimeSpan);
+                device.PictureTimer = options.TimeProvider.CreateTimer(_ => Announce(waiting), null, options.PictureWait, Timeout.InfiniteTimeSpan);
             }
 
             connection.Device = device;
@@ -311,7 +300,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
             device.Connection = null;
             var ticket = new object();
             device.GraceTicket = ticket;
-            device.GraceTimer = TimeProvider.System.CreateTimer(_ => Expire(device, ticket), null, options.RejoinGrace, Timeout.InfiniteTimeSpan);
+            device.GraceTimer = options.TimeProvider.CreateTimer(_ => Expire(device, ticket), null, options.RejoinGrace, Timeout.InfiniteTimeSpan);
         }
     }
 
