@@ -272,7 +272,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
                 devices[id] = device;
                 live[id] = device;
                 var waiting = device;
-                device.PictureTimer = options.TimeProvider.CreateTimer(_ => Announce(waiting), null, options.PictureWait, Timeout.InfiniteTimeSpan);
+                device.PictureTimer = options.TimeProvider.CreateTimer(_ => PictureSettled(waiting), null, options.PictureWait, Timeout.InfiniteTimeSpan);
             }
 
             connection.Device = device;
@@ -305,18 +305,42 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
     }
 
     /// <summary>The phone's picture is in, or the wait for it is over: the game may learn of the phone.</summary>
-    private void Announce(Device device)
+    private void PictureSettled(Device device)
     {
         lock (gate)
         {
-            if (disposed || device.Announced || device.Gone)
+            if (disposed || device.MayBeAnnounced || device.Gone)
+            {
+                return;
+            }
+
+            device.MayBeAnnounced = true;
+            device.PictureTimer?.Dispose();
+            device.PictureTimer = null;
+            AnnounceInJoinOrder();
+        }
+    }
+
+    /// <summary>
+    /// Queues the connects the game may have now, in join order: the game gives the master's slot
+    /// to the phone it hears of first, so a phone whose picture came in quickly waits for every
+    /// phone that joined before it and is still to be announced. Caller holds the lock.
+    /// </summary>
+    private void AnnounceInJoinOrder()
+    {
+        foreach (var device in live.Values)
+        {
+            if (device.Announced)
+            {
+                continue;
+            }
+
+            if (!device.MayBeAnnounced)
             {
                 return;
             }
 
             device.Announced = true;
-            device.PictureTimer?.Dispose();
-            device.PictureTimer = null;
             EnqueueConnect(device.Id);
         }
     }
@@ -340,6 +364,11 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
             if (device.Announced)
             {
                 EnqueueDisconnect(device.Id);
+            }
+            else
+            {
+                // It held back the phones that joined after it.
+                AnnounceInJoinOrder();
             }
 
             SendToAll(Players());
