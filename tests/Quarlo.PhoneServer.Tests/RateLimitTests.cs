@@ -38,19 +38,27 @@ public sealed class RateLimitTests
     public void WindowsPerKeyDropOnlyIdleKeysSoMemoryStaysBounded()
     {
         var clock = new FakeTimeProvider();
-        var windows = new SlidingWindows<int>(limit: 2, TimeSpan.FromMinutes(1), clock);
+        var minute = TimeSpan.FromMinutes(1);
+        var windows = new SlidingWindows<int>(limit: 2, minute, clock);
         Assert.Equal(2, Takes(() => windows.TryTake(-1)));
 
-        for (var round = 0; round < 20; round++)
+        // Enough keys within one window to prune the map several times: none is idle, all are kept.
+        for (var key = 0; key < 500; key++)
         {
+            Assert.True(windows.TryTake(key));
+        }
+
+        Assert.Equal(501, windows.Count);
+        Assert.True(windows.IsExhausted(-1));
+
+        // A hundred new keys each minute: the idle ones go.
+        for (var round = 1; round <= 20; round++)
+        {
+            clock.Advance(minute);
             for (var key = 0; key < 100; key++)
             {
-                Assert.True(windows.TryTake((round * 100) + key));
+                Assert.True(windows.TryTake((round * 1000) + key));
             }
-
-            // The map was pruned along the way, but a key within its window is kept.
-            Assert.True(round > 0 || windows.IsExhausted(-1));
-            clock.Advance(TimeSpan.FromMinutes(1));
         }
 
         Assert.InRange(windows.Count, 100, 300);
