@@ -17,6 +17,9 @@ internal sealed class Device(int id, string nickname, byte[] token)
 
     public PhoneConnection? Connection { get; set; }
 
+    /// <summary>Its picture is stored or the wait for it is over: only phones that joined earlier hold back its connect.</summary>
+    public bool MayBeAnnounced { get; set; }
+
     /// <summary>The connect event was queued (the game knows this phone).</summary>
     public bool Announced { get; set; }
 

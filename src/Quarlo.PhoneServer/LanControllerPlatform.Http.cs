@@ -275,7 +275,7 @@ public sealed partial class LanControllerPlatform
             return;
         }
 
-        Announce(device);
+        PictureSettled(device);
         context.Response.StatusCode = StatusCodes.Status204NoContent;
     }
 

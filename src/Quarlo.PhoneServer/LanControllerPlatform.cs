@@ -4,7 +4,6 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Quarlo.Platform.Controller;
 
@@ -23,7 +22,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
     private readonly Dictionary<int, Device> devices = new();
     private readonly SortedDictionary<int, Device> live = new();
     private readonly HashSet<PhoneConnection> open = new();
-    private readonly PartitionedRateLimiter<IPAddress> wrongCodes;
+    private readonly SlidingWindows<IPAddress> wrongCodes;
     private readonly TaskCompletionSource listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource stopping = new();
     private JsonNode? screenState;
@@ -39,15 +38,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
     public LanControllerPlatform(PhoneServerOptions? options = null)
     {
         this.options = options ?? new PhoneServerOptions();
-        wrongCodes = PartitionedRateLimiter.Create<IPAddress, IPAddress>(address =>
-            RateLimitPartition.GetSlidingWindowLimiter(address, _ => new SlidingWindowRateLimiterOptions
-            {
-                PermitLimit = this.options.WrongCodeLimit,
-                Window = this.options.WrongCodeWindow,
-                SegmentsPerWindow = 6,
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
+        wrongCodes = new SlidingWindows<IPAddress>(Math.Max(1, this.options.WrongCodeLimit), this.options.WrongCodeWindow, this.options.TimeProvider);
     }
 
     /// <summary>The port the server listens on; 0 until started.</summary>
@@ -209,7 +200,6 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
         }
 
         await stopping.CancelAsync().ConfigureAwait(false);
-        wrongCodes.Dispose();
         decoding.Dispose();
         stopping.Dispose();
     }
@@ -234,7 +224,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
     {
         await listening.Task.ConfigureAwait(false);
         var address = connection.RemoteAddress;
-        if (wrongCodes.GetStatistics(address)?.CurrentAvailablePermits <= 0)
+        if (wrongCodes.IsExhausted(address))
         {
             connection.Refuse(Wire.TooManyAttempts, "Too many wrong codes from this phone. Wait a minute, then try again.");
             return false;
@@ -242,8 +232,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
 
         if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(code), codeBytes))
         {
-            using var strike = wrongCodes.AttemptAcquire(address);
-            if (strike.IsAcquired)
+            if (wrongCodes.TryTake(address))
             {
                 connection.Refuse(Wire.WrongCode, "That is not the code shown on the screen.");
             }
@@ -283,7 +272,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
                 devices[id] = device;
                 live[id] = device;
                 var waiting = device;
-                device.PictureTimer = TimeProvider.System.CreateTimer(_ => Announce(waiting), null, options.PictureWait, Timeout.InfiniteTimeSpan);
+                device.PictureTimer = options.TimeProvider.CreateTimer(_ => PictureSettled(waiting), null, options.PictureWait, Timeout.InfiniteTimeSpan);
             }
 
             connection.Device = device;
@@ -311,23 +300,47 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
             device.Connection = null;
             var ticket = new object();
             device.GraceTicket = ticket;
-            device.GraceTimer = TimeProvider.System.CreateTimer(_ => Expire(device, ticket), null, options.RejoinGrace, Timeout.InfiniteTimeSpan);
+            device.GraceTimer = options.TimeProvider.CreateTimer(_ => Expire(device, ticket), null, options.RejoinGrace, Timeout.InfiniteTimeSpan);
         }
     }
 
     /// <summary>The phone's picture is in, or the wait for it is over: the game may learn of the phone.</summary>
-    private void Announce(Device device)
+    private void PictureSettled(Device device)
     {
         lock (gate)
         {
-            if (disposed || device.Announced || device.Gone)
+            if (disposed || device.MayBeAnnounced || device.Gone)
+            {
+                return;
+            }
+
+            device.MayBeAnnounced = true;
+            device.PictureTimer?.Dispose();
+            device.PictureTimer = null;
+            AnnounceInJoinOrder();
+        }
+    }
+
+    /// <summary>
+    /// Queues the connects the game may have now, in join order: the game gives the master's slot
+    /// to the phone it hears of first, so a phone whose picture came in quickly waits for every
+    /// phone that joined before it and is still to be announced. Caller holds the lock.
+    /// </summary>
+    private void AnnounceInJoinOrder()
+    {
+        foreach (var device in live.Values)
+        {
+            if (device.Announced)
+            {
+                continue;
+            }
+
+            if (!device.MayBeAnnounced)
             {
                 return;
             }
 
             device.Announced = true;
-            device.PictureTimer?.Dispose();
-            device.PictureTimer = null;
             EnqueueConnect(device.Id);
         }
     }
@@ -351,6 +364,11 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
             if (device.Announced)
             {
                 EnqueueDisconnect(device.Id);
+            }
+            else
+            {
+                // It held back the phones that joined after it.
+                AnnounceInJoinOrder();
             }
 
             SendToAll(Players());

@@ -16,6 +16,9 @@ internal static class Limits
 
     public static readonly TimeSpan AbuseWindow = TimeSpan.FromSeconds(10);
 
-    /// <summary>How long a peer gets to answer our close frame.</summary>
+    /// <summary>
+    /// How long a peer gets to answer our close frame. Real time, not the server's clock: it only
+    /// guards against a peer that never answers, and must hold even while a test's clock stands still.
+    /// </summary>
     public static readonly TimeSpan CloseHandshake = TimeSpan.FromSeconds(2);
 }

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
-using System.Threading.RateLimiting;
 
 namespace Quarlo.PhoneServer;
 
@@ -28,6 +27,7 @@ internal sealed class PhoneConnection
     private readonly CancellationTokenSource sendCancel = new();
     private int closing;
     private volatile bool ended;
+    private ITimer? joinTimer;
 
     public PhoneConnection(WebSocket socket, IPAddress remoteAddress, LanControllerPlatform platform, PhoneServerOptions options, CancellationToken stopping)
     {
@@ -86,27 +86,15 @@ internal sealed class PhoneConnection
     public async Task RunAsync(bool admitted)
     {
         var sender = SendLoopAsync();
-        using var rate = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = options.MessageBurst,
-            TokensPerPeriod = Math.Max(1, options.MessagesPerSecond / 10),
-            ReplenishmentPeriod = TimeSpan.FromMilliseconds(100),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        });
-        using var abuse = new SlidingWindowRateLimiter(new SlidingWindowRateLimiterOptions
-        {
-            PermitLimit = Limits.AbuseDrops,
-            Window = Limits.AbuseWindow,
-            SegmentsPerWindow = 10,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        });
+        var clock = options.TimeProvider;
+        var rate = new TokenBucket(Math.Max(1, options.MessageBurst), Math.Max(1, options.MessagesPerSecond), clock);
+        var abuse = new SlidingWindow(Limits.AbuseDrops, Limits.AbuseWindow, clock);
         try
         {
             if (admitted)
             {
-                receiveCancel.CancelAfter(options.JoinTimeout);
+                // A timer that fires as the join is handled must not cut off the joined phone.
+                joinTimer = clock.CreateTimer(_ => { if (Device is null) CancelReceive(); }, null, options.JoinTimeout, Timeout.InfiniteTimeSpan);
                 await ReceiveLoopAsync(rate, abuse).ConfigureAwait(false);
             }
             else
@@ -122,6 +110,7 @@ internal sealed class PhoneConnection
         }
         finally
         {
+            joinTimer?.Dispose();
             ended = true;
             outbox.Writer.TryComplete();
             platform.OnConnectionEnded(this);
@@ -129,7 +118,7 @@ internal sealed class PhoneConnection
         }
     }
 
-    private async Task ReceiveLoopAsync(TokenBucketRateLimiter rate, SlidingWindowRateLimiter abuse)
+    private async Task ReceiveLoopAsync(TokenBucket rate, SlidingWindow abuse)
     {
         var buffer = new byte[Limits.MaxMessageBytes + 1];
         var warned = false;
@@ -146,25 +135,21 @@ internal sealed class PhoneConnection
                     return;
             }
 
-            using (var lease = rate.AttemptAcquire())
+            if (!rate.TryTake())
             {
-                if (!lease.IsAcquired)
+                if (!warned)
                 {
-                    if (!warned)
-                    {
-                        warned = true;
-                        Send(Wire.Error(Wire.RateLimited, "Too many messages: some were dropped."));
-                    }
-
-                    using var strike = abuse.AttemptAcquire();
-                    if (!strike.IsAcquired)
-                    {
-                        Close(WebSocketCloseStatus.PolicyViolation, Wire.RateLimited);
-                        return;
-                    }
-
-                    continue;
+                    warned = true;
+                    Send(Wire.Error(Wire.RateLimited, "Too many messages: some were dropped."));
                 }
+
+                if (!abuse.TryTake())
+                {
+                    Close(WebSocketCloseStatus.PolicyViolation, Wire.RateLimited);
+                    return;
+                }
+
+                continue;
             }
 
             warned = false;
@@ -190,8 +175,20 @@ internal sealed class PhoneConnection
             else if (await TryJoinAsync(message).ConfigureAwait(false))
             {
                 // From now on only the keep-alive decides when a silent phone is gone.
-                receiveCancel.CancelAfter(Timeout.InfiniteTimeSpan);
+                joinTimer?.Dispose();
             }
+        }
+    }
+
+    private void CancelReceive()
+    {
+        try
+        {
+            receiveCancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The connection ended meanwhile.
         }
     }
 

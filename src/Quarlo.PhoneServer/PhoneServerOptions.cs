@@ -9,6 +9,13 @@ public sealed class PhoneServerOptions
     /// <summary>Listen on 127.0.0.1 only and offer no LAN address (tests).</summary>
     public bool LoopbackOnly { get; init; }
 
+    /// <summary>
+    /// The clock of everything the server times itself: rejoin grace, picture wait, join timeout
+    /// and the rate limits. The WebSocket keep-alive, Kestrel's own limits and the wait for a
+    /// closing phone's answer run on real time.
+    /// </summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
     /// <summary>Where the join addresses are printed.</summary>
     public TextWriter Output { get; init; } = Console.Out;
 

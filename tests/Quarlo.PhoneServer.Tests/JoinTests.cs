@@ -32,6 +32,7 @@ public sealed class JoinTests
         var players = await bob.NextAsync("players");
         Assert.Equal(JsonNode.Parse("""[{"deviceId":1,"nickname":"Ann"},{"deviceId":2,"nickname":"Bob"}]"""), players["players"], JsonNode.DeepEquals);
 
+        server.Clock.Advance(server.Options.PictureWait);
         await server.PumpUntilAsync(() => server.Events.Contains("connect 2"));
         Assert.Equal([1, 2], server.Platform.GetControllerDeviceIds());
         Assert.Equal("Bob", server.Platform.GetNickname(2));
@@ -63,7 +64,9 @@ public sealed class JoinTests
         Assert.False(string.IsNullOrWhiteSpace((string?)refused["message"]));
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, eve.CloseStatus);
         Assert.Equal(reason, eve.CloseReason);
-        await server.PumpForAsync(TimeSpan.FromMilliseconds(100));
+        // Long enough for any phone to be announced: none was made.
+        server.Clock.Advance(server.Options.PictureWait);
+        server.Dispatch();
         Assert.Equal(["ready " + server.Code], server.Events);
     }
 
@@ -78,7 +81,8 @@ public sealed class JoinTests
         var welcome = await phone.JoinAsync(server.Code);
 
         Assert.Equal(1, (int)welcome["deviceId"]!);
-        await server.PumpForAsync(TimeSpan.FromMilliseconds(100));
+        // The error came back before the join, so the server had already dropped the message.
+        server.Dispatch();
         Assert.Empty(server.Messages);
     }
 
@@ -95,13 +99,41 @@ public sealed class JoinTests
             Assert.Equal("wrong-code", (string)(await guess.NextAsync("refused"))["reason"]!);
         }
 
-        await using var locked = await PhoneClient.ConnectAsync(server);
-        await locked.SendAsync(new JsonObject { ["type"] = "join", ["code"] = server.Code });
-        Assert.Equal("too-many-attempts", (string)(await locked.NextAsync("refused"))["reason"]!);
+        // Locked out for a minute from the first wrong code, even with the right one.
+        server.Clock.Advance(server.Options.WrongCodeWindow - TimeSpan.FromTicks(1));
+        await using (var locked = await PhoneClient.ConnectAsync(server))
+        {
+            await locked.SendAsync(new JsonObject { ["type"] = "join", ["code"] = server.Code });
+            Assert.Equal("too-many-attempts", (string)(await locked.NextAsync("refused"))["reason"]!);
+        }
 
         using var elsewhere = PhoneClient.FromAddress(IPAddress.Parse("127.0.0.2"));
         await using var other = await PhoneClient.ConnectAsync(server, invoker: elsewhere);
         Assert.Equal(1, (int)(await other.JoinAsync(server.Code))["deviceId"]!);
+
+        server.Clock.Advance(TimeSpan.FromTicks(1));
+        await using var back = await PhoneClient.ConnectAsync(server);
+        Assert.Equal(2, (int)(await back.JoinAsync(server.Code))["deviceId"]!);
+    }
+
+    [Fact]
+    public async Task ASocketThatDoesNotJoinInTimeIsDroppedButAJoinedPhoneStays()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (ann, annId, _) = await server.JoinAsync("Ann");
+        await using var _ = ann;
+        await using var idle = await PhoneClient.ConnectAsync(server);
+        await TestServer.RoundTripAsync(idle);
+
+        server.Clock.Advance(server.Options.JoinTimeout - TimeSpan.FromTicks(1));
+        await TestServer.RoundTripAsync(idle);
+        server.Clock.Advance(TimeSpan.FromTicks(1));
+        await idle.UntilClosedAsync();
+
+        server.Clock.Advance(server.Options.JoinTimeout * 3);
+        await ann.SendTextAsync("""{"element":"e","data":{}}""");
+        await server.PumpUntilAsync(() => server.Messages.Count == 1);
+        Assert.Equal(annId, server.Messages[0].DeviceId);
     }
 
     [Fact]

@@ -85,14 +85,37 @@ public sealed class LimitTests
         var (calm, calmId, _) = await server.JoinAsync("Calm");
         await using var a = flood;
         await using var b = calm;
+        const string press = """{"element":"e","data":{"pressed":true}}""";
+        int Passed() => server.Messages.Count(m => m.DeviceId == floodId);
 
+        // The burst of 60 passes; the next is dropped with a warning, which also shows the server read it.
+        for (var i = 0; i < 61; i++)
+        {
+            await flood.SendTextAsync(press);
+        }
+
+        Assert.Equal("rate-limited", (string)(await flood.NextAsync("error"))["reason"]!);
+        await server.PumpUntilAsync(() => Passed() >= 60);
+        Assert.Equal(60, Passed());
+
+        // A second later, 30 more.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        for (var i = 0; i < 31; i++)
+        {
+            await flood.SendTextAsync(press);
+        }
+
+        Assert.Equal("rate-limited", (string)(await flood.NextAsync("error"))["reason"]!);
+        await server.PumpUntilAsync(() => Passed() >= 90);
+        Assert.Equal(90, Passed());
+
+        // Kept up with the clock standing still: everything is dropped, and the 301st drop within 10 s closes the phone.
         var (sent, calmSent) = (0, 0);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             for (; sent < 3000; sent++)
             {
-                await flood.SendTextAsync("""{"element":"e","data":{"pressed":true}}""");
+                await flood.SendTextAsync(press);
                 if (sent % 50 == 0)
                 {
                     await calm.SendTextAsync("""{"element":"calm","data":{}}""");
@@ -105,17 +128,14 @@ public sealed class LimitTests
             // Closed by the server for abuse.
         }
 
-        var frames = await flood.UntilClosedAsync();
-        var seconds = clock.Elapsed.TotalSeconds;
+        // One warning per run of drops, and this run's came above.
+        Assert.DoesNotContain(await flood.UntilClosedAsync(), f => (string?)f["type"] == "error");
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, flood.CloseStatus);
         Assert.Equal("rate-limited", flood.CloseReason);
-        Assert.Contains(frames, f => (string?)f["type"] == "error" && (string?)f["reason"] == "rate-limited");
+        Assert.True(sent >= Limits.AbuseDrops - 1, $"closed after {sent} messages");
 
         await server.PumpUntilAsync(() => server.Messages.Count(m => m.DeviceId == calmId) == calmSent);
-        var passed = server.Messages.Count(m => m.DeviceId == floodId);
-        // The burst of 60, then 30 a second for as long as the flood lasted.
-        Assert.InRange(passed, 60, 60 + (30 * seconds) + 3);
-        Assert.True(sent > Limits.AbuseDrops, $"closed after {sent} messages");
+        Assert.Equal(90, Passed());
     }
 
     public static TheoryData<string> SlowRequests => new()

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
 using Microsoft.Playwright;
 
 namespace Quarlo.PhoneServer.Tests;
@@ -81,9 +82,18 @@ public sealed class ChromiumFixture : IAsyncLifetime
 /// </summary>
 internal sealed class ScreenSide : IAsyncDisposable
 {
-    private ScreenSide(LanControllerPlatform platform) => Platform = platform;
+    private ScreenSide(LanControllerPlatform platform, PhoneServerOptions options)
+    {
+        Platform = platform;
+        Options = options;
+    }
 
     public LanControllerPlatform Platform { get; }
+
+    /// <summary>The server's clock; it stands still unless a test moves it.</summary>
+    public FakeTimeProvider Clock => (FakeTimeProvider)Options.TimeProvider;
+
+    public PhoneServerOptions Options { get; }
 
     public string Code => Platform.SessionCode ?? throw new InvalidOperationException("Not ready.");
 
@@ -95,8 +105,9 @@ internal sealed class ScreenSide : IAsyncDisposable
 
     public static async Task<ScreenSide> StartAsync(PhoneServerOptions? options = null)
     {
-        var platform = new LanControllerPlatform(options ?? Options());
-        var screen = new ScreenSide(platform);
+        options ??= TestOptions();
+        var platform = new LanControllerPlatform(options);
+        var screen = new ScreenSide(platform, options);
         platform.Ready += _ => platform.SetCustomDeviceState(new JsonObject { ["view"] = new JsonObject(), ["playerColors"] = new JsonObject() });
         platform.Connected += screen.Connects.Add;
         platform.Disconnected += screen.Disconnects.Add;
@@ -106,13 +117,13 @@ internal sealed class ScreenSide : IAsyncDisposable
         return screen;
     }
 
-    /// <summary>Test timings: the connect event waits for the picture only, so a missing upload shows.</summary>
-    public static PhoneServerOptions Options() => new()
+    /// <summary>The server's clock stands still, so the connect event waits for the picture only and a missing upload shows.</summary>
+    public static PhoneServerOptions TestOptions() => new()
     {
         Port = 0,
         LoopbackOnly = true,
         Output = TextWriter.Null,
-        PictureWait = TimeSpan.FromMinutes(5),
+        TimeProvider = new FakeTimeProvider(),
     };
 
     public Uri PageAddress(string? code = null) => new(Platform.LoopbackAddress, "/?code=" + Uri.EscapeDataString(code ?? Code));
@@ -134,18 +145,6 @@ internal sealed class ScreenSide : IAsyncDisposable
                 throw new TimeoutException($"Waited {seconds} s for {what}.");
             }
 
-            await Task.Delay(20);
-        }
-    }
-
-    /// <summary>Keeps dispatching for a while and checks the condition never held.</summary>
-    public async Task NeverAsync(Func<bool> condition, string what, double seconds = 1.5)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Platform.DispatchPending();
-            Assert.False(condition(), what);
             await Task.Delay(20);
         }
     }

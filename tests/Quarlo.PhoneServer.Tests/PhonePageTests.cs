@@ -55,7 +55,9 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
         Assert.Equal(("view-2-section-0-element-1", true), await screen.MessageAsync(id, 0));
         await phone.TouchEndAsync();
         Assert.Equal(("view-2-section-0-element-1", false), await screen.MessageAsync(id, 1));
-        await screen.NeverAsync(() => screen.Messages.Count > 2, "one touch sends exactly one press and one release");
+        // The next touch comes after anything the first one sent: one press and one release, nothing more.
+        await phone.TouchStartAsync("view-2-section-0-element-2");
+        Assert.Equal(("view-2-section-0-element-2", true), await screen.MessageAsync(id, 2));
         phone.AssertNoProblems();
     }
 
@@ -127,7 +129,12 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
         screen.SetView(id, "view-4");
         Assert.Equal((roll, false), await screen.MessageAsync(id, 5));
         await phone.TouchEndAsync();
-        await screen.NeverAsync(() => screen.Messages.Count > 6, "each press is released exactly once");
+
+        // The next press comes after anything that lift sent: each press was released exactly once.
+        screen.SetView(id, "view-1");
+        await Expect(phone.Page.Locator("#" + roll)).ToBeVisibleAsync();
+        await phone.TouchStartAsync(roll);
+        Assert.Equal((roll, true), await screen.MessageAsync(id, 6));
         phone.AssertNoProblems();
     }
 
@@ -158,11 +165,13 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
         await Expect(phone.Page.Locator("#join-error")).ToContainTextAsync("code is not right");
         await Expect(phone.Page.Locator("#controller")).ToBeHiddenAsync();
         await Expect(phone.Page.Locator("#join")).ToBeEnabledAsync();
-        await screen.NeverAsync(() => screen.Connects.Count > 0 || screen.Platform.GetControllerDeviceIds().Count > 0, "a refused phone reaches the screen");
 
         await phone.JoinAsync("Ann", screen.Code);
         var id = await phone.DeviceIdAsync();
         await screen.UntilAsync(() => screen.Connects.Contains(id), "the connect after joining with the right code");
+        // The refused attempt made no device: this is the first, and the only one the screen heard of.
+        Assert.Equal(1, id);
+        Assert.Equal([id], screen.Connects);
         phone.AssertNoProblems();
     }
 
@@ -218,7 +227,11 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
         await Expect(phone.Page.Locator("#view-1")).ToBeVisibleAsync();
         await Expect(phone.Page.Locator("#connection")).ToHaveAttributeAsync("data-state", "connected");
         Assert.Equal(id, await phone.DeviceIdAsync());
-        await screen.NeverAsync(() => screen.Disconnects.Count > 0 || screen.Connects.Count > 1, "the rejoins reach the screen as leave or join");
+        // Long past the grace of every dropped socket; timers fire within Advance.
+        screen.Clock.Advance(screen.Options.RejoinGrace * 2);
+        screen.Platform.DispatchPending();
+        Assert.Empty(screen.Disconnects);
+        Assert.Equal([id], screen.Connects);
         Assert.Equal([id], screen.Platform.GetControllerDeviceIds());
 
         // Another tab starts at the form, with the remembered name.

@@ -9,8 +9,8 @@ public sealed class PictureTests
     [Fact]
     public async Task AnUploadedPhotoIsStoredAsASquarePngWithinTheAskedSizeAndAnnouncesThePhone()
     {
-        // The picture wait is long here: the connect must come from the stored photo.
-        await using var server = await TestServer.StartAsync(TestServer.Fast(pictureWait: TimeSpan.FromMinutes(5)));
+        // The server's clock stands still, so the picture wait never runs out: the connect must come from the stored photo.
+        await using var server = await TestServer.StartAsync();
         await using var phone = await PhoneClient.ConnectAsync(server);
         var welcome = await phone.JoinAsync(server.Code);
         var (id, token) = ((int)welcome["deviceId"]!, (string)welcome["token"]!);

@@ -78,8 +78,8 @@ public sealed class SessionTests
     [Fact]
     public async Task ARejoinWithinTheGraceKeepsTheIdAndOnlyALastingDropReachesTheGame()
     {
-        var grace = TimeSpan.FromSeconds(1);
-        await using var server = await TestServer.StartAsync(TestServer.Fast(rejoinGrace: grace));
+        await using var server = await TestServer.StartAsync();
+        var grace = server.Options.RejoinGrace;
         var (first, id, token) = await server.JoinAsync("Ann");
 
         first.Socket.Abort();
@@ -95,18 +95,27 @@ public sealed class SessionTests
         await second.UntilClosedAsync();
         Assert.Equal("replaced", second.CloseReason);
 
-        await server.PumpForAsync(grace * 1.5);
+        // Timers fire within Advance, so whatever a lapsed grace queues is there to dispatch.
+        server.Clock.Advance(grace * 2);
+        server.Dispatch();
         Assert.Equal(["ready " + server.Code, $"connect {id}"], server.Events);
         Assert.Equal([id], server.Platform.GetControllerDeviceIds());
 
+        // The server answers a close only after it has started the grace.
         await third.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
-        await server.PumpUntilAsync(() => server.Events.Contains($"disconnect {id}"));
+        server.Clock.Advance(grace - TimeSpan.FromTicks(1));
+        server.Dispatch();
+        Assert.DoesNotContain($"disconnect {id}", server.Events);
+        server.Clock.Advance(TimeSpan.FromTicks(1));
+        server.Dispatch();
+        Assert.Equal($"disconnect {id}", server.Events[^1]);
         Assert.Empty(server.Platform.GetControllerDeviceIds());
 
         await using var fourth = await PhoneClient.ConnectAsync(server);
         var fresh = await fourth.JoinAsync(server.Code, "Ann", token);
         Assert.Equal(id + 1, (int)fresh["deviceId"]!);
         Assert.False((bool)fresh["rejoined"]!);
+        server.Clock.Advance(server.Options.PictureWait);
         await server.PumpUntilAsync(() => server.Events.Contains($"connect {id + 1}"));
     }
 
@@ -114,7 +123,6 @@ public sealed class SessionTests
     public async Task APhoneThatStopsAnsweringPingsIsDroppedWhileALiveOneStays()
     {
         await using var server = await TestServer.StartAsync(TestServer.Fast(
-            rejoinGrace: TimeSpan.FromMilliseconds(100),
             keepAliveInterval: TimeSpan.FromMilliseconds(300),
             keepAliveTimeout: TimeSpan.FromSeconds(1)));
         var (live, liveId, _) = await server.JoinAsync("Live");
@@ -124,9 +132,11 @@ public sealed class SessionTests
         await using var dead = await PhoneClient.ConnectAsync(server, read: false);
         await dead.SendAsync(new JsonObject { ["type"] = "join", ["code"] = server.Code, ["nickname"] = "Dead" });
         var deadId = (int)(await dead.ReceiveDirectAsync())["deviceId"]!;
+        server.Clock.Advance(server.Options.PictureWait);
         await server.PumpUntilAsync(() => server.Events.Contains($"connect {deadId}"));
 
-        await server.PumpUntilAsync(() => server.Events.Contains($"disconnect {deadId}"));
+        // The keep-alive runs on real time and the grace after it on the server's clock: both move on.
+        await server.PumpUntilAsync(() => server.Events.Contains($"disconnect {deadId}"), advanceEachTurn: server.Options.RejoinGrace);
         Assert.Equal([liveId], server.Platform.GetControllerDeviceIds());
         await live.SendTextAsync("""{"element":"e","data":{}}""");
         await server.PumpUntilAsync(() => server.Messages.Count == 1);

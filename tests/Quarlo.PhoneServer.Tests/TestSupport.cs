@@ -5,18 +5,25 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Quarlo.PhoneServer.Tests;
 
-/// <summary>A real server on 127.0.0.1 at an ephemeral port, with the test thread as the game's main thread.</summary>
+/// <summary>
+/// A real server on 127.0.0.1 at an ephemeral port, with the test thread as the game's main
+/// thread. The server's clock is a fake one that only the test moves on.
+/// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
-    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
+    /// <summary>A guard against a hang, never a speed check.</summary>
+    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
 
-    private TestServer(LanControllerPlatform platform, StringWriter output)
+    private TestServer(LanControllerPlatform platform, PhoneServerOptions options)
     {
         Platform = platform;
-        Output = output;
+        Options = options;
+        Output = (StringWriter)options.Output;
+        Clock = (FakeTimeProvider)options.TimeProvider;
         platform.Ready += code => Events.Add($"ready {code}");
         platform.Connected += id => Events.Add($"connect {id}");
         platform.Disconnected += id => Events.Add($"disconnect {id}");
@@ -34,7 +41,12 @@ internal sealed class TestServer : IAsyncDisposable
 
     public LanControllerPlatform Platform { get; }
 
+    public PhoneServerOptions Options { get; }
+
     public StringWriter Output { get; }
+
+    /// <summary>The server's clock: grace, picture wait, join timeout and rate limits run on it.</summary>
+    public FakeTimeProvider Clock { get; }
 
     /// <summary>Every event but messages, as text, in dispatch order.</summary>
     public List<string> Events { get; } = new();
@@ -50,7 +62,10 @@ internal sealed class TestServer : IAsyncDisposable
 
     public Uri Http(string pathAndQuery) => new($"http://127.0.0.1:{Port}{pathAndQuery}");
 
-    /// <summary>Fast times so that grace and waits run out within a test.</summary>
+    /// <summary>
+    /// Test options: the server's own times as in a real session, on a fake clock. Kestrel's limits
+    /// and the WebSocket keep-alive run on real time, so those are short.
+    /// </summary>
     public static PhoneServerOptions Fast(
         TimeSpan? rejoinGrace = null,
         TimeSpan? pictureWait = null,
@@ -61,66 +76,82 @@ internal sealed class TestServer : IAsyncDisposable
             Port = port,
             LoopbackOnly = true,
             Output = new StringWriter(),
+            TimeProvider = new FakeTimeProvider(),
             RejoinGrace = rejoinGrace ?? TimeSpan.FromSeconds(30),
-            PictureWait = pictureWait ?? TimeSpan.FromMilliseconds(50),
+            PictureWait = pictureWait ?? TimeSpan.FromSeconds(3),
             KeepAliveInterval = keepAliveInterval ?? TimeSpan.FromSeconds(5),
             KeepAliveTimeout = keepAliveTimeout ?? TimeSpan.FromSeconds(10),
             RequestHeadersTimeout = TimeSpan.FromSeconds(1),
             RequestBodyGrace = TimeSpan.FromSeconds(1.5),
-            WrongCodeWindow = TimeSpan.FromMinutes(1),
         };
 
     public static async Task<TestServer> StartAsync(PhoneServerOptions? options = null)
     {
         options ??= Fast();
-        var server = new TestServer(new LanControllerPlatform(options), (StringWriter)options.Output);
+        var server = new TestServer(new LanControllerPlatform(options), options);
         await server.Platform.StartAsync();
         await server.PumpUntilAsync(() => server.Platform.IsReady);
         return server;
     }
 
-    /// <summary>Dispatches the platform's events on the calling thread until the condition holds.</summary>
-    public async Task PumpUntilAsync(Func<bool> condition, TimeSpan? timeout = null)
+    /// <summary>
+    /// Dispatches the platform's events on the calling thread until the condition holds.
+    /// <paramref name="advanceEachTurn"/> moves the server's clock on between turns, for a state
+    /// that waits on both the network and the server's clock.
+    /// </summary>
+    public async Task PumpUntilAsync(Func<bool> condition, TimeSpan? advanceEachTurn = null)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            pumpingThread = Environment.CurrentManagedThreadId;
-            Platform.DispatchPending();
+            Dispatch();
             if (condition())
             {
                 return;
             }
 
-            if (clock.Elapsed > (timeout ?? Deadline))
+            if (clock.Elapsed > Deadline)
             {
                 throw new TimeoutException($"Condition not met; events: {string.Join(", ", Events)}");
+            }
+
+            if (advanceEachTurn is { } step)
+            {
+                Clock.Advance(step);
             }
 
             await Task.Delay(5);
         }
     }
 
-    /// <summary>Dispatches for a while; for checking that something does not happen.</summary>
-    public async Task PumpForAsync(TimeSpan span)
+    /// <summary>Hands over what the platform has queued, once, as a frame of the game would.</summary>
+    public void Dispatch()
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < span)
-        {
-            pumpingThread = Environment.CurrentManagedThreadId;
-            Platform.DispatchPending();
-            await Task.Delay(5);
-        }
+        pumpingThread = Environment.CurrentManagedThreadId;
+        Platform.DispatchPending();
     }
 
-    /// <summary>A phone that joined with the right code and whose connect reached the game.</summary>
+    /// <summary>A phone that joined with the right code and whose connect reached the game (its picture wait ran out).</summary>
     public async Task<(PhoneClient Phone, int DeviceId, string Token)> JoinAsync(string nickname = "Ann")
     {
         var phone = await PhoneClient.ConnectAsync(this);
         var welcome = await phone.JoinAsync(Code, nickname);
         var id = (int)welcome["deviceId"]!;
+        Clock.Advance(Options.PictureWait);
         await PumpUntilAsync(() => Events.Contains($"connect {id}"));
         return (phone, id, (string)welcome["token"]!);
+    }
+
+    /// <summary>
+    /// A round trip that the phone's own connection handles in order: once its error comes back,
+    /// the server has handled every frame the phone sent before.
+    /// </summary>
+    public static async Task RoundTripAsync(PhoneClient phone)
+    {
+        await phone.SendRawAsync("{}"u8.ToArray(), WebSocketMessageType.Binary);
+        while ((string?)(await phone.NextAsync("error"))["reason"] != "malformed")
+        {
+        }
     }
 
     public async ValueTask DisposeAsync() => await Platform.DisposeAsync();

@@ -1,0 +1,79 @@
+using Microsoft.Extensions.Time.Testing;
+
+namespace Quarlo.PhoneServer.Tests;
+
+/// <summary>The server's limiters, on a fake clock.</summary>
+public sealed class RateLimitTests
+{
+    [Fact]
+    public void ATokenBucketGivesItsBurstThenItsRateAndRefillsNoFurtherThanFull()
+    {
+        var clock = new FakeTimeProvider();
+        var bucket = new TokenBucket(burst: 60, perSecond: 30, clock);
+
+        Assert.Equal(60, Takes(bucket.TryTake));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(30, Takes(bucket.TryTake));
+        clock.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(3, Takes(bucket.TryTake));
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(60, Takes(bucket.TryTake));
+    }
+
+    [Fact]
+    public void ASlidingWindowAllowsTheLimitWithinAnyWindow()
+    {
+        var clock = new FakeTimeProvider();
+        var window = new SlidingWindow(limit: 3, TimeSpan.FromSeconds(10), clock);
+
+        foreach (var (at, allowed) in new[] { (0, true), (4, true), (8, true), (9, false), (10, true), (13, false), (14, true), (17, false), (18, true) })
+        {
+            clock.SetUtcNow(clock.Start + TimeSpan.FromSeconds(at));
+            Assert.Equal((at, allowed), (at, !window.IsExhausted));
+            Assert.Equal((at, allowed), (at, window.TryTake()));
+        }
+    }
+
+    [Fact]
+    public void WindowsPerKeyDropOnlyIdleKeysSoMemoryStaysBounded()
+    {
+        var clock = new FakeTimeProvider();
+        var minute = TimeSpan.FromMinutes(1);
+        var windows = new SlidingWindows<int>(limit: 2, minute, clock);
+        Assert.Equal(2, Takes(() => windows.TryTake(-1)));
+
+        // Enough keys within one window to prune the map several times: none is idle, all are kept.
+        for (var key = 0; key < 500; key++)
+        {
+            Assert.True(windows.TryTake(key));
+        }
+
+        Assert.Equal(501, windows.Count);
+        Assert.True(windows.IsExhausted(-1));
+
+        // A hundred new keys each minute: the idle ones go.
+        for (var round = 1; round <= 20; round++)
+        {
+            clock.Advance(minute);
+            for (var key = 0; key < 100; key++)
+            {
+                Assert.True(windows.TryTake((round * 1000) + key));
+            }
+        }
+
+        Assert.InRange(windows.Count, 100, 300);
+        Assert.False(windows.IsExhausted(-1));
+    }
+
+    private static int Takes(Func<bool> take)
+    {
+        var n = 0;
+        while (take())
+        {
+            n++;
+            Assert.True(n < 10_000, "the limit never held");
+        }
+
+        return n;
+    }
+}
