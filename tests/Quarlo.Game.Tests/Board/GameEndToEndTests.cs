@@ -42,6 +42,30 @@ public sealed class GameEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Quick_taps_whose_press_and_release_arrive_together_start_the_game_and_throw()
+    {
+        var engine = host.Engine;
+        await RunUntil(() => engine.Find(LinkObjects.Manager)!.RequireComponent<AirInputManager>().onReady);
+        var ann = await Join("Ann");
+        await RunUntil(() => ann.View == "view-8");
+
+        // Each press and its release are sent back to back, so both tend to reach the game in one frame.
+        await ann.Press("view-8-section-0-element-0", true);
+        await ann.Press("view-8-section-0-element-0", false);
+        await RunUntil(() => engine.CurrentScreen!.Name == QuarloScreens.AIPlayers && ann.View == "view-5");
+        await ann.Press("view-5-section-0-element-0", true);
+        await ann.Press("view-5-section-0-element-0", false);
+        await RunUntil(() => engine.CurrentScreen!.Name == QuarloScreens.Quarlo);
+
+        var game = engine.Find(GameManager.ObjectName)!.RequireComponent<GameManager>();
+        await RunUntil(() => ann.View == "view-1");
+        await ann.Press("view-1-section-0-element-0", true);
+        await ann.Press("view-1-section-0-element-0", false);
+        await RunUntil(() => game.numberOfTurns == 1);
+        Assert.InRange(game.selectDiceNumAnimation, 1, 6);
+    }
+
+    [Fact]
     public async Task Two_phones_play_a_game_from_the_lobby_to_the_completed_game_screen()
     {
         var engine = host.Engine;

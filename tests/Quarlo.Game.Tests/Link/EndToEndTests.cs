@@ -66,9 +66,11 @@ public sealed class EndToEndTests : IAsyncLifetime
         await RunUntil(() => slot1.profilePicture != SlotDefaults.Picture);
         Assert.Same(slot1.profilePicture, lobby.player1Photo!.Sprite!.Picture);
 
-        // Bob cannot start; Ann can.
+        // Bob cannot start (his press reaches his slot, and the lobby stays); Ann can.
+        var slot2 = engine.Find(LinkObjects.Slots[1])!.RequireComponent<AirInput>();
         await bob.Press("view-8-section-0-element-0", true);
-        await RunFrames(20);
+        await RunUntil(() => slot2.press);
+        await RunFrames(3);
         Assert.Equal(QuarloScreens.MainMenu, engine.CurrentScreen!.Name);
         // A held button: the release must not reach the lobby in the same frame as the press.
         await ann.Press("view-8-section-0-element-0", true);
