@@ -39,7 +39,7 @@ internal sealed class TextFitter
     private readonly List<Line> lines = new();
     private readonly List<PlacedGlyph> placed = new();
     private readonly List<LayoutLine> laidOut = new();
-    private readonly BidiRun[] visual = new BidiRun[128];
+    private BidiRun[] visual = new BidiRun[32];
 
     public TextFitter(UnicodeText unicode)
     {
@@ -195,9 +195,12 @@ internal sealed class TextFitter
             }
 
             var end = line.End;
-            while (end > line.Start && text.Width(line.Start, end) > room)
+            var w = text.Width(line.Start, end);
+            while (end > line.Start && w > room)
             {
-                end = PreviousBoundary(text, end, line.Start);
+                var previous = PreviousBoundary(text, end, line.Start);
+                w -= text.Width(previous, end);
+                end = previous;
             }
 
             lines[i] = line with { End = TrimEnd(text.Text, line.Start, end), Ellipsis = true };
@@ -223,6 +226,12 @@ internal sealed class TextFitter
 
             var span = text.Text.AsSpan(para.Start, para.End - para.Start);
             var count = unicode.VisualRuns(span, para.RightToLeft, line.Start - para.Start, line.End - para.Start, visual);
+            if (count > visual.Length)
+            {
+                visual = new BidiRun[count];
+                count = unicode.VisualRuns(span, para.RightToLeft, line.Start - para.Start, line.End - para.Start, visual);
+            }
+
             for (var r = 0; r < count; r++)
             {
                 var run = visual[r];

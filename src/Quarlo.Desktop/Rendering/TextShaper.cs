@@ -243,9 +243,7 @@ internal sealed class TextShaper : IDisposable
                 var glyph = infos[i].Codepoint;
                 if (glyph == 0)
                 {
-                    // A mark or sign the face lacks within a letter it has.
-                    glyphs.Add(new ShapedGlyph(null, 0, placeholderAdvance, 0, 0, cluster));
-                    advances[cluster] += placeholderAdvance;
+                    // A mark the face lacks on a letter it has: the letter reads without it.
                     continue;
                 }
 

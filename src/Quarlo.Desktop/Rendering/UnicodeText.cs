@@ -96,7 +96,7 @@ internal sealed unsafe class UnicodeText : IDisposable
 
     /// <summary>
     /// The runs of the line [start, limit) of a paragraph, left to right on screen. Returns how
-    /// many were written (at most <paramref name="runs"/>' length).
+    /// many there are; when that is more than <paramref name="runs"/> holds, only those were written.
     /// </summary>
     public int VisualRuns(ReadOnlySpan<char> paragraph, bool rightToLeft, int start, int limit, Span<BidiRun> runs)
     {
@@ -119,8 +119,7 @@ internal sealed unsafe class UnicodeText : IDisposable
                 var count = err <= 0 ? Lib.CountRuns(line, &err) : 0;
                 if (err <= 0 && count > 0)
                 {
-                    count = Math.Min(count, runs.Length);
-                    for (var i = 0; i < count; i++)
+                    for (var i = 0; i < Math.Min(count, runs.Length); i++)
                     {
                         int runStart, length;
                         var direction = Lib.GetVisualRun(line, i, &runStart, &length);
