@@ -12,6 +12,9 @@ namespace Quarlo.Desktop.Rendering;
 /// </summary>
 internal sealed class FontFace : IDisposable
 {
+    /// <summary>Clear pixels around each glyph picture, so bilinear filtering never reads a neighbour in the atlas.</summary>
+    public const int Border = 2;
+
     private readonly SKTypeface typeface;
     private readonly SKFont raster;
     private readonly Blob blob;
@@ -33,9 +36,6 @@ internal sealed class FontFace : IDisposable
         var tags = typeface.GetTableTags();
         IsColor = tags.Contains(Tag("CBDT")) || tags.Contains(Tag("COLR")) || tags.Contains(Tag("sbix"));
     }
-
-    /// <summary>Clear pixels around each glyph picture, so bilinear filtering never reads a neighbour in the atlas.</summary>
-    public const int Border = 2;
 
     public string Name { get; }
 
@@ -79,7 +79,7 @@ internal sealed class FontFace : IDisposable
         }
     }
 
-    /// <summary>Height from baseline to the top of the line box over the em (hhea ascender).</summary>
+    /// <summary>A line's height (ascender to descender) in ems, and the ascender, of font data.</summary>
     public static float LineEms(byte[] data, out float ascentEms)
     {
         using var typeface = SKTypeface.FromData(SKData.CreateCopy(data));

@@ -181,9 +181,6 @@ internal sealed class FontSet : IDisposable
     /// <summary>True when the game's own typeface could not be loaded.</summary>
     public bool IsFallback => Primary == null;
 
-    /// <summary>Fallback faces loaded so far.</summary>
-    public int LoadedFallbacks => loaded.Count(f => f != null);
-
     /// <summary>
     /// The first face that has every letter in <paramref name="needed"/>; else the first with
     /// its first letter; null when no font has it. Emoji prefer a colour font.

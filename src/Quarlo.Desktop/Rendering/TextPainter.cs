@@ -7,7 +7,8 @@ namespace Quarlo.Desktop.Rendering;
 
 /// <summary>
 /// Draws text elements: shaped with HarfBuzz in the game's own typeface (DejaVu Sans, regular
-/// and bold) with the machine's fonts as fallback, broken into lines at spaces, aligned left,
+/// and bold) with the machine's fonts as fallback, broken into lines where the line breaking
+/// rules allow (at spaces, between ideographs), aligned left,
 /// centred or right, the block centred vertically in the object's rectangle. A line is
 /// <see cref="Text.FontSize"/> high; a text that does not fit its rectangle is drawn smaller,
 /// then cut short with "…", and nothing is drawn outside the rectangle. Shaped texts, their
@@ -39,10 +40,12 @@ internal sealed class TextPainter : IDisposable
     public TextPainter()
         : this(SystemFonts.For)
     {
+        // Asking fontconfig takes a few milliseconds: do it before the first foreign name arrives.
+        _ = Task.Run(() => (SystemFonts.For(false), SystemFonts.For(true)));
     }
 
     /// <param name="fallbacks">The machine's fonts for a style (bold or not); tests pass none to stand for a machine without them.</param>
-    /// <param name="useIcu">False leaves the system's bidirectional algorithm out (tests).</param>
+    /// <param name="useIcu">False does without the system's ICU, as where it is missing (tests).</param>
     internal TextPainter(Func<bool, IReadOnlyList<SystemFont>> fallbacks, bool useIcu = true)
     {
         Regular = new FontSet("DejaVu Sans", ReadAsset("Assets/Fonts/DejaVuSans.ttf"), LinePixels, () => fallbacks(false));

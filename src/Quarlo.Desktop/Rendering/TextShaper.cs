@@ -33,8 +33,6 @@ internal sealed class ShapedText
     /// <summary>Per character position: true where a wrapped line may start.</summary>
     public required bool[] LineStarts { get; init; }
 
-    public int Placeholders => Glyphs.Count(g => g.Face == null);
-
     public float Width(int start, int end)
     {
         var w = 0f;
@@ -49,9 +47,9 @@ internal sealed class ShapedText
 
 /// <summary>
 /// Turns a string into glyphs: paragraphs at line feeds, where lines may break, the
-/// bidirectional algorithm for direction, each letter (grapheme cluster) given to the first face of the set that has it,
-/// and HarfBuzz shaping each run of one face, script and direction (Arabic joins, marks sit
-/// on their letters). A letter no face has becomes one placeholder box.
+/// bidirectional algorithm for direction, each letter (grapheme cluster) given to the first
+/// face of the set that has it, and HarfBuzz shaping each run of one face, script and direction
+/// (Arabic joins, marks sit on their letters). A letter no face has becomes one placeholder box.
 /// </summary>
 internal sealed class TextShaper : IDisposable
 {
