@@ -153,6 +153,25 @@ public sealed class TextShapingTests : IDisposable
     }
 
     [Fact]
+    public void Any_string_a_phone_might_send_is_laid_out_inside_its_box()
+    {
+        // Lone surrogates, controls, direction overrides, joiners, stacked marks, unassigned code points, line feeds.
+        string[] pieces =
+        [
+            "\uD800", "\uDC00", "\0", "\t", "\r", "\n", "\u202E", "\u2067", "\u200F", "\u200D", "\uFE0F", "\u00AD", "\u0301\u0301\u0301",
+            "\u0378", "\U0010FFFD", "W", " ", "محمد", "שרה", "王", "🎲", "👨‍👩‍👧", "🇩🇪", "1\uFE0F\u20E3", "ลุ", "क्षि", "\u3000",
+        ];
+        var random = new Random(7480);
+        for (var i = 0; i < 300; i++)
+        {
+            var name = string.Concat(Enumerable.Range(0, random.Next(1, 24)).Select(_ => pieces[random.Next(pieces.Length)]));
+            var layout = machine.Layout(name, bold: i % 2 == 0, 280 / (40 / Line), 56 / (40 / Line), wrap: i % 3 != 0);
+            Assert.True(layout.Width * layout.Scale <= 280 / (40 / Line) * 1.001f, $"too wide: {Escape(name)}");
+            Assert.True(layout.Lines.Length * Line * layout.Scale <= 56 / (40 / Line) * 1.001f, $"too tall: {Escape(name)}");
+        }
+    }
+
+    [Fact]
     public void Fontconfig_lists_are_read_for_outline_fonts_with_their_letters()
     {
         const string Output = """
@@ -184,6 +203,8 @@ public sealed class TextShapingTests : IDisposable
         var layout = painter.Layout(name, bold: false, float.PositiveInfinity, float.PositiveInfinity, wrap: false);
         return layout.Glyphs.Select(g => g.Cluster).ToArray();
     }
+
+    private static string Escape(string s) => string.Concat(s.Select(c => c < 128 && !char.IsControl(c) ? c.ToString() : $"\\u{(int)c:X4}"));
 
     private static IEnumerable<(int Start, string Letter)> Letters(string s)
     {
