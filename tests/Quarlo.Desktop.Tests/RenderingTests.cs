@@ -64,36 +64,6 @@ public sealed class RenderingTests(WindowFixture fixture, ITestOutputHelper outp
     }
 
     [Fact]
-    public void Nicknames_in_other_scripts_get_their_own_glyphs_not_stand_ins()
-    {
-        var scene = TestScene.Load();
-        using var host = new DesktopHost(fixture.Window, scene.Engine);
-        var face = host.Renderer.Texts.Regular;
-        Assert.False(host.Renderer.UsingFallbackFont);
-        Assert.False(face.Has('П'), "Cyrillic is not in the initial atlas");
-
-        host.RunFrame();
-        foreach (var rune in TestScene.Nicknames.EnumerateRunes())
-        {
-            Assert.True(face.Has(rune.Value), $"no glyph for {rune}");
-        }
-
-        // The atlas is rebuilt once for the new letters, not on every frame.
-        var builds = host.Renderer.FontBuilds;
-        host.RunFrame();
-        host.RunFrame();
-        Assert.Equal(builds, host.Renderer.FontBuilds);
-
-        // A letter the typeface lacks is shown as a stand-in and does not rebuild again and again.
-        scene.Engine.Find("Title")!.GetComponent<Text>()!.Value = "Zoë 中";
-        host.RunFrame();
-        builds = host.Renderer.FontBuilds;
-        host.RunFrame();
-        Assert.Equal(builds, host.Renderer.FontBuilds);
-        Assert.False(face.Has('中'));
-    }
-
-    [Fact]
     public void The_window_letterboxes_the_reference_screen_and_scales_it()
     {
         var scene = TestScene.Load();

@@ -1,184 +1,235 @@
-using System.Text;
-using Raylib_cs;
+using HarfBuzzSharp;
+using SkiaSharp;
+using SkiaSharp.HarfBuzz;
+using HbBuffer = HarfBuzzSharp.Buffer;
+using HbFont = HarfBuzzSharp.Font;
 
 namespace Quarlo.Desktop.Rendering;
 
 /// <summary>
-/// One typeface rasterised into a glyph atlas at a large size and scaled down with bilinear
-/// filtering. The atlas holds the glyphs seen so far: a text with a letter it lacks (a nickname
-/// in another script) makes it rebuild with that letter added. When the font cannot be loaded,
-/// Raylib's own font stands in.
+/// One typeface: HarfBuzz shapes text with it and Skia rasterises its glyphs, both at one em size
+/// in atlas pixels. Colour fonts (emoji) rasterise in their own colours.
 /// </summary>
-internal sealed unsafe class FontFace : IDisposable
+internal sealed class FontFace : IDisposable
 {
-    public const int AtlasSize = 96;
+    /// <summary>Clear pixels around each glyph picture, so bilinear filtering never reads a neighbour in the atlas.</summary>
+    public const int Border = 2;
 
-    /// <summary>Letters beyond the initial set kept before the atlas starts over from what is on screen.</summary>
-    private const int MaxExtraCodepoints = 1024;
+    private readonly SKTypeface typeface;
+    private readonly SKFont raster;
+    private readonly Blob blob;
+    private readonly Face face;
+    private readonly HbFont font;
+    private readonly SKPaint paint = new() { Color = SKColors.White, IsAntialias = true };
 
-    private readonly byte[]? ttf;
-    private readonly HashSet<int> initial;
-    private readonly HashSet<int> wanted;
-    private readonly Dictionary<int, int> glyphIndex = new();
-    private int[] codepointBuffer = [];
-    private Font font;
-    private bool ownsFont;
-    private int fallbackIndex = -1;
-    private bool failed;
-
-    public FontFace(string name, byte[]? ttf, IEnumerable<int> initialCodepoints)
+    private FontFace(string name, SKTypeface typeface, Blob blob, int index, float em)
     {
         Name = name;
-        this.ttf = ttf;
-        initial = new HashSet<int>(initialCodepoints);
-        wanted = new HashSet<int>(initial);
-        Rebuild();
+        this.typeface = typeface;
+        this.blob = blob;
+        face = new Face(blob, index);
+        font = new HbFont(face);
+        var scale = (int)MathF.Round(em * 64);
+        font.SetScale(scale, scale);
+        Em = em;
+        raster = new SKFont(typeface, em) { Subpixel = true, Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None, LinearMetrics = true };
+        var tags = typeface.GetTableTags();
+        IsColor = tags.Contains(Tag("CBDT")) || tags.Contains(Tag("COLR")) || tags.Contains(Tag("sbix"));
     }
 
     public string Name { get; }
 
-    public Font Font => font;
+    /// <summary>The em size, in atlas pixels.</summary>
+    public float Em { get; }
 
-    /// <summary>The pixel height of a line in the atlas.</summary>
-    public float BaseSize => font.BaseSize > 0 ? font.BaseSize : AtlasSize;
+    public bool IsColor { get; }
 
-    /// <summary>True when Raylib's own font stands in for the typeface.</summary>
-    public bool IsFallback => !ownsFont;
-
-    /// <summary>Counts atlas builds (tests and measurements read it).</summary>
-    public int Builds { get; private set; }
-
-    /// <summary>Letters the atlas was last built with.</summary>
-    public int CodepointCount => wanted.Count;
-
-    /// <summary>Notes every letter of the text the atlas lacks; true when it must be rebuilt to show it.</summary>
-    public bool Request(string text)
+    /// <summary>A face from font data in memory (the game's own typeface); null when the data is not a font.</summary>
+    public static FontFace? FromData(string name, byte[] data, float em)
     {
-        if (ttf == null || failed)
+        var typeface = SKTypeface.FromData(SKData.CreateCopy(data));
+        if (typeface == null || typeface.GlyphCount == 0)
         {
-            return false;
+            typeface?.Dispose();
+            return null;
         }
 
-        var added = false;
-        var span = text.AsSpan();
-        for (var i = 0; i < span.Length;)
-        {
-            Rune.DecodeFromUtf16(span[i..], out var rune, out var used);
-            i += used;
-            var cp = rune.Value;
-            if (cp >= 32 && cp != 0x7F && !wanted.Contains(cp))
-            {
-                if (wanted.Count - initial.Count >= MaxExtraCodepoints)
-                {
-                    // Many nicknames have come and gone; start over from the initial set so the
-                    // atlas does not grow without end. Letters still shown come back on demand.
-                    wanted.Clear();
-                    wanted.UnionWith(initial);
-                }
-
-                wanted.Add(cp);
-                added = true;
-            }
-        }
-
-        return added;
+        var stream = typeface.OpenStream(out var index);
+        return stream == null ? Fail(typeface) : new FontFace(name, typeface, stream.ToHarfBuzzBlob(), index, em);
     }
 
-    /// <summary>Builds the atlas from the requested letters. Call only with no draw call pending on the old atlas.</summary>
-    public void Rebuild()
+    /// <summary>A face from a font file (one of the machine's fonts); null when it cannot be read.</summary>
+    public static FontFace? FromFile(string path, int index, float em)
     {
-        Unload();
-        Builds++;
-        if (ttf != null && !failed)
+        try
         {
-            if (codepointBuffer.Length < wanted.Count)
+            var typeface = SKTypeface.FromFile(path, index);
+            if (typeface == null || typeface.GlyphCount == 0)
             {
-                codepointBuffer = new int[Math.Max(wanted.Count, codepointBuffer.Length * 2)];
+                typeface?.Dispose();
+                return null;
             }
 
-            var n = 0;
-            foreach (var cp in wanted)
-            {
-                codepointBuffer[n++] = cp;
-            }
-
-            Array.Sort(codepointBuffer, 0, n);
-            var loaded = Raylib.LoadFontFromMemory(".ttf", ttf, AtlasSize, codepointBuffer, n);
-            if (loaded.Texture.Id != 0 && loaded.GlyphCount > 0 && loaded.Glyphs != null)
-            {
-                font = loaded;
-                ownsFont = true;
-            }
-            else
-            {
-                failed = true;
-                Console.Error.WriteLine($"Quarlo: the font {Name} could not be loaded; using the built-in font.");
-            }
+            // HarfBuzz maps the file; Skia opens its own view of it.
+            return new FontFace(Path.GetFileNameWithoutExtension(path), typeface, Blob.FromFile(path), index, em);
         }
-
-        if (!ownsFont)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            font = Raylib.GetFontDefault();
+            return null;
         }
-        else
-        {
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        }
-
-        IndexGlyphs();
     }
 
-    /// <summary>The atlas index of the letter, or of a stand-in when the font has no such letter; -1 for none.</summary>
-    public int IndexOf(int codepoint) => glyphIndex.TryGetValue(codepoint, out var i) ? i : fallbackIndex;
-
-    /// <summary>True when the atlas holds the letter itself (no stand-in).</summary>
-    public bool Has(int codepoint) => glyphIndex.ContainsKey(codepoint);
-
-    /// <summary>How far the pen moves after the glyph, in atlas pixels.</summary>
-    public float Advance(int index)
+    /// <summary>A line's height (ascender to descender) in ems, and the ascender, of font data.</summary>
+    public static float LineEms(byte[] data, out float ascentEms)
     {
-        if (index < 0)
+        using var typeface = SKTypeface.FromData(SKData.CreateCopy(data));
+        ascentEms = 0.8f;
+        if (typeface == null)
         {
-            return 0;
+            return 1f;
         }
 
-        var g = font.Glyphs[index];
-        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[index].Width;
+        using var probe = new SKFont(typeface, 1f);
+        probe.GetFontMetrics(out var m);
+        var line = m.Descent - m.Ascent;
+        if (!(line > 0.5f && line < 3f))
+        {
+            return 1.2f;
+        }
+
+        ascentEms = -m.Ascent;
+        return line;
     }
 
-    public GlyphInfo Glyph(int index) => font.Glyphs[index];
+    /// <summary>True when the typeface maps the letter to a glyph of its own.</summary>
+    public bool Covers(int codepoint) => font.TryGetNominalGlyph((uint)codepoint, out var glyph) && glyph != 0;
 
-    public Rectangle Rect(int index) => font.Recs[index];
+    /// <summary>Shapes the buffer's text (direction and script already set); positions in 1/64 atlas pixels.</summary>
+    public void Shape(HbBuffer buffer) => font.Shape(buffer);
+
+    /// <summary>
+    /// Draws the glyph into <paramref name="pixels"/> (grown when too small): RGBA, unpremultiplied,
+    /// white where the font has no colours of its own, with a clear border of
+    /// <see cref="Border"/> pixels. Empty for blanks.
+    /// </summary>
+    public GlyphRaster Rasterise(uint glyph, ref byte[] pixels)
+    {
+        if (glyph > ushort.MaxValue)
+        {
+            return default;
+        }
+
+        var id = (ushort)glyph;
+        Span<float> widths = stackalloc float[1];
+        Span<SKRect> bounds = stackalloc SKRect[1];
+        raster.GetGlyphWidths(new ReadOnlySpan<ushort>(ref id), widths, bounds, null);
+        var b = bounds[0];
+        if (b.IsEmpty || !(b.Width < 4 * Em) || !(b.Height < 4 * Em))
+        {
+            return default;
+        }
+
+        var left = (int)MathF.Floor(b.Left) - Border;
+        var top = (int)MathF.Floor(b.Top) - Border;
+        var width = (int)MathF.Ceiling(b.Right) + Border - left;
+        var height = (int)MathF.Ceiling(b.Bottom) + Border - top;
+        using var builder = new SKTextBlobBuilder();
+        builder.AddRun(new ReadOnlySpan<ushort>(ref id), raster, new SKPoint(-left, -top));
+        using var text = builder.Build();
+        if (text == null)
+        {
+            return default;
+        }
+
+        return Draw(width, height, left, top, IsColor, ref pixels, canvas => canvas.DrawText(text, 0, 0, paint));
+    }
+
+    /// <summary>
+    /// What stands for a letter that no font on the machine has: an empty box a letter wide,
+    /// standing on the baseline.
+    /// </summary>
+    public static GlyphRaster RasterisePlaceholder(float em, ref byte[] pixels)
+    {
+        var advance = PlaceholderAdvance(em);
+        var w = em * 0.56f;
+        var h = em * 0.72f;
+        var stroke = MathF.Max(2f, em * 0.07f);
+        var left = (int)MathF.Round((advance - w) / 2f) - Border;
+        var top = -(int)MathF.Ceiling(h) - Border;
+        var width = (int)MathF.Ceiling(w) + (2 * Border);
+        var height = (int)MathF.Ceiling(h) + (2 * Border);
+        using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = stroke };
+        var inset = Border + (stroke / 2f);
+        var box = new SKRect(inset, inset, width - inset, height - inset);
+        return Draw(width, height, left, top, false, ref pixels, canvas => canvas.DrawRoundRect(box, stroke, stroke, paint));
+    }
+
+    /// <summary>How far the pen moves over a placeholder box.</summary>
+    public static float PlaceholderAdvance(float em) => MathF.Round(em * 0.72f);
 
     public void Dispose()
     {
-        Unload();
-        font = default;
+        raster.Dispose();
+        paint.Dispose();
+        font.Dispose();
+        face.Dispose();
+        blob.Dispose();
+        typeface.Dispose();
     }
 
-    private void IndexGlyphs()
+    private static unsafe GlyphRaster Draw(int width, int height, int left, int top, bool colour, ref byte[] pixels, Action<SKCanvas> draw)
     {
-        glyphIndex.Clear();
-        for (var i = 0; i < font.GlyphCount; i++)
+        var size = width * height * 4;
+        if (pixels.Length < size)
         {
-            var g = font.Glyphs[i];
+            pixels = new byte[Math.Max(size, pixels.Length * 2)];
+        }
 
-            // A letter the typeface lacks comes back empty; the stand-in is drawn instead.
-            if (g.AdvanceX > 0 || font.Recs[i].Width > 0)
+        Array.Clear(pixels, 0, size);
+
+        // Skia draws premultiplied; the atlas is drawn with straight alpha.
+        fixed (byte* p = pixels)
+        {
+            using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul), (IntPtr)p, width * 4);
+            if (surface == null)
             {
-                glyphIndex[g.Value] = i;
+                return default;
+            }
+
+            draw(surface.Canvas);
+            surface.Flush();
+        }
+
+        for (var i = 0; i < size; i += 4)
+        {
+            var a = pixels[i + 3];
+            if (!colour)
+            {
+                // Coverage only: white throughout, so filtering at the edges keeps the tint.
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            }
+            else if (a is > 0 and < 255)
+            {
+                pixels[i] = (byte)Math.Min(255, pixels[i] * 255 / a);
+                pixels[i + 1] = (byte)Math.Min(255, pixels[i + 1] * 255 / a);
+                pixels[i + 2] = (byte)Math.Min(255, pixels[i + 2] * 255 / a);
             }
         }
 
-        fallbackIndex = glyphIndex.TryGetValue('?', out var q) ? q : -1;
+        return new GlyphRaster(width, height, left, top, pixels, colour);
     }
 
-    private void Unload()
+    private static FontFace? Fail(SKTypeface typeface)
     {
-        if (ownsFont)
-        {
-            Raylib.UnloadFont(font);
-            ownsFont = false;
-        }
+        typeface.Dispose();
+        return null;
     }
+
+    private static uint Tag(string s) => ((uint)s[0] << 24) | ((uint)s[1] << 16) | ((uint)s[2] << 8) | s[3];
+}
+
+/// <summary>A rasterised glyph: its pixels (the first Width × Height × 4 bytes) and where its top left lies from the pen on the baseline (y down).</summary>
+internal readonly record struct GlyphRaster(int Width, int Height, int Left, int Top, byte[]? Pixels, bool Color)
+{
+    public bool IsEmpty => Pixels == null || Width <= 0 || Height <= 0;
 }

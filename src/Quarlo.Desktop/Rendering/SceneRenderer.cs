@@ -34,10 +34,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Picture uploads so far.</summary>
     public int TextureUploads => textures.Uploads;
 
-    /// <summary>Glyph atlas builds so far, regular and bold together.</summary>
-    public int FontBuilds => texts.Regular.Builds + texts.Bold.Builds;
+    /// <summary>Glyph pictures made for the text atlas so far.</summary>
+    public int FontBuilds => texts.GlyphsRasterised;
 
-    /// <summary>True when the game's typeface could not be loaded and Raylib's own font is used.</summary>
+    /// <summary>True when the game's typeface could not be loaded and only the machine's fonts are used.</summary>
     public bool UsingFallbackFont => texts.Regular.IsFallback || texts.Bold.IsFallback;
 
     internal TextPainter Texts => texts;

@@ -1,30 +1,78 @@
 using System.Numerics;
 using System.Reflection;
-using System.Text;
 using Quarlo.Platform.Engine;
 using Raylib_cs;
 
 namespace Quarlo.Desktop.Rendering;
 
 /// <summary>
-/// Draws text elements with the game's own typeface (DejaVu Sans, regular and bold): lines
-/// broken at spaces to fit the object's width, aligned left, centred or right, the block
-/// centred vertically in the object's rectangle. A line is <see cref="Text.FontSize"/> high.
+/// Draws text elements: shaped with HarfBuzz in the game's own typeface (DejaVu Sans, regular
+/// and bold) with the machine's fonts as fallback, broken into lines where the line breaking
+/// rules allow (at spaces, between ideographs), aligned left,
+/// centred or right, the block centred vertically in the object's rectangle. A line is
+/// <see cref="Text.FontSize"/> high; a text that does not fit its rectangle is drawn smaller,
+/// then cut short with "…", and nothing is drawn outside the rectangle. Shaped texts, their
+/// layouts and the glyph pictures are kept, so a text that does not change costs only its
+/// draw calls.
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
-    private readonly List<Line> lines = new(16);
+    /// <summary>A line's height in the glyph atlas; drawn text is scaled from it.</summary>
+    public const float LinePixels = 96;
+
+    /// <summary>Texts kept shaped; past this the least recently drawn half is dropped.</summary>
+    private const int MaxTexts = 512;
+
+    /// <summary>Box sizes a text is kept laid out for (a name shown in two places).</summary>
+    private const int FitsPerText = 4;
+
+    private readonly Dictionary<TextKey, Entry> cache = new();
+    private readonly UnicodeText unicode;
+    private readonly TextShaper shaper;
+    private readonly TextFitter fitter;
+    private readonly GlyphAtlas atlas = new();
+    private readonly ShapedText regularEllipsis;
+    private readonly ShapedText boldEllipsis;
+    private readonly float placeholderAdvance;
+    private byte[] pixels = new byte[128 * 128 * 4];
+    private long clock;
 
     public TextPainter()
+        : this(SystemFonts.For)
     {
-        var initial = InitialCodepoints();
-        Regular = new FontFace("DejaVu Sans", ReadAsset("Assets/Fonts/DejaVuSans.ttf"), initial);
-        Bold = new FontFace("DejaVu Sans Bold", ReadAsset("Assets/Fonts/DejaVuSans-Bold.ttf"), initial);
+        // Asking fontconfig takes a few milliseconds: do it before the first foreign name arrives.
+        _ = Task.Run(() => (SystemFonts.For(false), SystemFonts.For(true)));
     }
 
-    public FontFace Regular { get; }
+    /// <param name="fallbacks">The machine's fonts for a style (bold or not); tests pass none to stand for a machine without them.</param>
+    /// <param name="useIcu">False does without the system's ICU, as where it is missing (tests).</param>
+    internal TextPainter(Func<bool, IReadOnlyList<SystemFont>> fallbacks, bool useIcu = true)
+    {
+        Regular = new FontSet("DejaVu Sans", ReadAsset("Assets/Fonts/DejaVuSans.ttf"), LinePixels, () => fallbacks(false));
+        Bold = new FontSet("DejaVu Sans Bold", ReadAsset("Assets/Fonts/DejaVuSans-Bold.ttf"), LinePixels, () => fallbacks(true));
+        unicode = new UnicodeText(useIcu);
+        shaper = new TextShaper(unicode);
+        fitter = new TextFitter(unicode);
+        placeholderAdvance = FontFace.PlaceholderAdvance(Regular.Em);
+        regularEllipsis = shaper.Shape("…", Regular, placeholderAdvance);
+        boldEllipsis = shaper.Shape("…", Bold, placeholderAdvance);
+    }
 
-    public FontFace Bold { get; }
+    public FontSet Regular { get; }
+
+    public FontSet Bold { get; }
+
+    /// <summary>Glyph pictures made so far.</summary>
+    public int GlyphsRasterised => atlas.Rasterised;
+
+    /// <summary>Times the glyph atlas was full and started over.</summary>
+    public int AtlasResets => atlas.Resets;
+
+    /// <summary>Texts shaped so far.</summary>
+    public int TextsShaped { get; private set; }
+
+    /// <summary>Layouts made so far (a text fitted to a box).</summary>
+    public int LayoutsMade { get; private set; }
 
     public void Draw(Text text, WorldRect rect, float nodeScale, Viewport viewport, Color tint)
     {
@@ -34,14 +82,6 @@ internal sealed class TextPainter : IDisposable
             return;
         }
 
-        var face = text.Bold ? Bold : Regular;
-        if (face.Request(value))
-        {
-            // The old atlas may still be referenced by queued draw calls: send them first.
-            Rlgl.DrawRenderBatchActive();
-            face.Rebuild();
-        }
-
         var worldSize = text.FontSize * nodeScale;
         if (!(worldSize > 0) || float.IsInfinity(worldSize))
         {
@@ -49,160 +89,131 @@ internal sealed class TextPainter : IDisposable
         }
 
         // Layout runs in atlas pixels; k turns them into world units.
-        var k = worldSize / face.BaseSize;
-        var maxWidth = text.Wrap && rect.Size.X > 0 ? MathF.Abs(rect.Size.X) / k : float.PositiveInfinity;
-        BreakLines(face, value, maxWidth);
-
-        var blockHeight = lines.Count * worldSize;
-        var top = rect.Centre.Y + (blockHeight / 2f);
-        var screenK = k * viewport.Scale;
-        for (var li = 0; li < lines.Count; li++)
+        var k = worldSize / LinePixels;
+        var boxWidth = MathF.Abs(rect.Size.X);
+        var boxHeight = MathF.Abs(rect.Size.Y);
+        var layout = Layout(value, text.Bold, boxWidth > 0 ? boxWidth / k : float.PositiveInfinity, boxHeight > 0 ? boxHeight / k : float.PositiveInfinity, text.Wrap);
+        if (layout.Lines.Length == 0)
         {
-            var line = lines[li];
-            var width = line.Width * k;
+            return;
+        }
+
+        var fonts = text.Bold ? Bold : Regular;
+        var lineWorld = worldSize * layout.Scale;
+        var top = rect.Centre.Y + (layout.Lines.Length * lineWorld / 2f);
+        var screenK = k * layout.Scale * viewport.Scale;
+        var clip = Clip.Of(rect, boxWidth > 0, boxHeight > 0, viewport);
+        var colour = new Color((byte)255, (byte)255, (byte)255, tint.A);
+        for (var li = 0; li < layout.Lines.Length; li++)
+        {
+            var line = layout.Lines[li];
+            var width = line.Width * k * layout.Scale;
             var x = text.Align switch
             {
                 TextAlign.Left => rect.Left,
                 TextAlign.Right => rect.Right - width,
                 _ => rect.Centre.X - (width / 2f),
             };
-            var pen = viewport.ToScreen(new Vector2(x, top - (li * worldSize)));
-            pen = new Vector2(MathF.Round(pen.X), MathF.Round(pen.Y));
-            DrawLine(face, value.AsSpan(line.Start, line.Length), pen, screenK, tint);
+            var pen = viewport.ToScreen(new Vector2(x, top - (li * lineWorld)));
+            pen = new Vector2(MathF.Round(pen.X), MathF.Round(pen.Y + (fonts.Ascent * screenK)));
+            for (var gi = line.GlyphStart; gi < line.GlyphStart + line.GlyphCount; gi++)
+            {
+                var g = layout.Glyphs[gi];
+                var slot = Slot(g);
+                if (slot.IsEmpty)
+                {
+                    continue;
+                }
+
+                var src = slot.Source;
+                var dst = new Rectangle(pen.X + ((g.X + slot.Offset.X) * screenK), pen.Y + ((g.Y + slot.Offset.Y) * screenK), src.Width * screenK, src.Height * screenK);
+                if (clip.Cut(ref src, ref dst))
+                {
+                    Raylib.DrawTexturePro(atlas.Texture, src, dst, Vector2.Zero, 0f, slot.Color ? colour : tint);
+                }
+            }
         }
     }
 
-    /// <summary>The lines the text breaks into at this width (atlas pixels; tests read it).</summary>
-    internal IReadOnlyList<Line> Layout(FontFace face, string value, float maxWidth)
+    /// <summary>The text shaped in a style (kept until it has not been drawn for a while).</summary>
+    internal ShapedText Shape(string value, bool bold) => EntryFor(value, bold).Shaped;
+
+    /// <summary>The text laid out for a box given in atlas pixels at its font size (infinite: no limit).</summary>
+    internal TextLayout Layout(string value, bool bold, float maxWidth, float maxHeight, bool wrap)
     {
-        BreakLines(face, value, maxWidth);
-        return lines;
+        var entry = EntryFor(value, bold);
+        for (var i = 0; i < entry.Fits.Length; i++)
+        {
+            ref var fit = ref entry.Fits[i];
+            if (fit.Layout != null && fit.Wrap == wrap && Same(fit.MaxWidth, maxWidth) && Same(fit.MaxHeight, maxHeight))
+            {
+                return fit.Layout;
+            }
+        }
+
+        var layout = fitter.Fit(entry.Shaped, maxWidth, maxHeight, wrap, LinePixels, bold ? boldEllipsis : regularEllipsis);
+        LayoutsMade++;
+        entry.Fits[entry.NextFit] = new Fit(maxWidth, maxHeight, wrap, layout);
+        entry.NextFit = (entry.NextFit + 1) % entry.Fits.Length;
+        return layout;
     }
 
     public void Dispose()
     {
+        atlas.Dispose();
+        shaper.Dispose();
+        unicode.Dispose();
         Regular.Dispose();
         Bold.Dispose();
+        cache.Clear();
     }
 
-    private static void DrawLine(FontFace face, ReadOnlySpan<char> text, Vector2 pen, float scale, Color tint)
+    private Entry EntryFor(string value, bool bold)
     {
-        var font = face.Font;
-        var pad = font.GlyphPadding;
-        for (var i = 0; i < text.Length;)
+        clock++;
+        var key = new TextKey(value, bold);
+        if (!cache.TryGetValue(key, out var entry))
         {
-            Rune.DecodeFromUtf16(text[i..], out var rune, out var used);
-            i += used;
-            if (rune.Value < 32)
+            if (cache.Count >= MaxTexts)
             {
-                continue;
+                DropOldest();
             }
 
-            var index = face.IndexOf(rune.Value);
-            if (index < 0)
-            {
-                continue;
-            }
-
-            var rec = face.Rect(index);
-            if (rec.Width > 0 && rec.Height > 0)
-            {
-                var g = face.Glyph(index);
-                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2 * pad), rec.Height + (2 * pad));
-                var dst = new Rectangle(pen.X + ((g.OffsetX - pad) * scale), pen.Y + ((g.OffsetY - pad) * scale), src.Width * scale, src.Height * scale);
-                Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
-            }
-
-            pen.X += face.Advance(index) * scale;
+            entry = new Entry(shaper.Shape(value, bold ? Bold : Regular, placeholderAdvance));
+            TextsShaped++;
+            cache[key] = entry;
         }
+
+        entry.LastUse = clock;
+        return entry;
     }
 
-    /// <summary>Greedy breaking: at line feeds, and where a line would pass the width, at its last space (or mid-word for a word longer than the line).</summary>
-    private void BreakLines(FontFace face, string value, float maxWidth)
+    private AtlasSlot Slot(in PlacedGlyph g)
     {
-        lines.Clear();
-        var span = value.AsSpan();
-        var lineStart = 0;
-        var width = 0f;
-        var spaceAt = -1;
-        var widthBeforeSpace = 0f;
-        var widthAfterSpace = 0f;
-        for (var p = 0; p < span.Length;)
+        var key = new GlyphKey(g.Face, g.Glyph);
+        if (atlas.TryGet(key, out var slot))
         {
-            Rune.DecodeFromUtf16(span[p..], out var rune, out var used);
-            var cp = rune.Value;
-            if (cp == '\n')
-            {
-                lines.Add(new Line(lineStart, p - lineStart, width));
-                p += used;
-                lineStart = p;
-                width = 0;
-                spaceAt = -1;
-                continue;
-            }
-
-            var advance = cp < 32 ? 0f : face.Advance(face.IndexOf(cp));
-            while (width + advance > maxWidth && p > lineStart && cp != ' ')
-            {
-                if (spaceAt > lineStart)
-                {
-                    lines.Add(new Line(lineStart, spaceAt - lineStart, widthBeforeSpace));
-                    lineStart = spaceAt + 1;
-                    width -= widthAfterSpace;
-                    spaceAt = -1;
-                }
-                else
-                {
-                    lines.Add(new Line(lineStart, p - lineStart, width));
-                    lineStart = p;
-                    width = 0;
-                    spaceAt = -1;
-                }
-            }
-
-            if (cp == ' ')
-            {
-                spaceAt = p;
-                widthBeforeSpace = width;
-                widthAfterSpace = width + advance;
-            }
-
-            width += advance;
-            p += used;
+            return slot;
         }
 
-        lines.Add(new Line(lineStart, span.Length - lineStart, TrimmedWidth(face, span[lineStart..], width)));
+        var raster = g.Face == null ? FontFace.RasterisePlaceholder(Regular.Em, ref pixels) : g.Face.Rasterise(g.Glyph, ref pixels);
+        return atlas.Add(key, raster);
     }
 
-    /// <summary>Trailing spaces take no room in alignment.</summary>
-    private static float TrimmedWidth(FontFace face, ReadOnlySpan<char> line, float width)
+    private void DropOldest()
     {
-        for (var i = line.Length - 1; i >= 0 && line[i] == ' '; i--)
+        var uses = cache.Values.Select(e => e.LastUse).Order().ToArray();
+        var cutoff = uses[uses.Length / 2];
+        foreach (var (key, entry) in cache.ToArray())
         {
-            width -= face.Advance(face.IndexOf(' '));
+            if (entry.LastUse <= cutoff)
+            {
+                cache.Remove(key);
+            }
         }
-
-        return width;
     }
 
-    private static int[] InitialCodepoints()
-    {
-        // Printable ASCII, Latin-1 and Latin Extended-A cover most nicknames typed on a phone;
-        // other letters are added when a text needs them.
-        var list = new List<int>();
-        for (var c = 0x20; c <= 0x7E; c++)
-        {
-            list.Add(c);
-        }
-
-        for (var c = 0xA0; c <= 0x17F; c++)
-        {
-            list.Add(c);
-        }
-
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192]);
-        return list.ToArray();
-    }
+    private static bool Same(float a, float b) => a == b || MathF.Abs(a - b) <= 1e-3f * MathF.Max(1f, MathF.Abs(a));
 
     private static byte[]? ReadAsset(string name)
     {
@@ -217,5 +228,57 @@ internal sealed class TextPainter : IDisposable
         return bytes;
     }
 
-    internal readonly record struct Line(int Start, int Length, float Width);
+    private readonly record struct TextKey(string Value, bool Bold);
+
+    private record struct Fit(float MaxWidth, float MaxHeight, bool Wrap, TextLayout? Layout);
+
+    private sealed class Entry(ShapedText shaped)
+    {
+        public ShapedText Shaped { get; } = shaped;
+
+        public Fit[] Fits { get; } = new Fit[FitsPerText];
+
+        public int NextFit { get; set; }
+
+        public long LastUse { get; set; }
+    }
+
+    /// <summary>The text's rectangle on screen; glyph quads are cut to it, picture and all.</summary>
+    private readonly record struct Clip(float Left, float Top, float Right, float Bottom)
+    {
+        public static Clip Of(WorldRect rect, bool width, bool height, Viewport viewport)
+        {
+            var a = viewport.ToScreen(new Vector2(rect.Left, rect.Top));
+            var b = viewport.ToScreen(new Vector2(rect.Right, rect.Bottom));
+            return new Clip(
+                width ? a.X : float.NegativeInfinity,
+                height ? a.Y : float.NegativeInfinity,
+                width ? b.X : float.PositiveInfinity,
+                height ? b.Y : float.PositiveInfinity);
+        }
+
+        /// <summary>Trims the quad and its source alike; false when nothing is left.</summary>
+        public bool Cut(ref Rectangle src, ref Rectangle dst)
+        {
+            if (dst.X >= Left && dst.Y >= Top && dst.X + dst.Width <= Right && dst.Y + dst.Height <= Bottom)
+            {
+                return true;
+            }
+
+            var l = MathF.Max(dst.X, Left);
+            var t = MathF.Max(dst.Y, Top);
+            var r = MathF.Min(dst.X + dst.Width, Right);
+            var b = MathF.Min(dst.Y + dst.Height, Bottom);
+            if (r <= l || b <= t || dst.Width <= 0 || dst.Height <= 0)
+            {
+                return false;
+            }
+
+            var sx = src.Width / dst.Width;
+            var sy = src.Height / dst.Height;
+            src = new Rectangle(src.X + ((l - dst.X) * sx), src.Y + ((t - dst.Y) * sy), (r - l) * sx, (b - t) * sy);
+            dst = new Rectangle(l, t, r - l, b - t);
+            return true;
+        }
+    }
 }
