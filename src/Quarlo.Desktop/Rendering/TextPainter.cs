@@ -72,6 +72,44 @@ internal sealed class TextPainter : IDisposable
         }
     }
 
+    /// <summary>
+    /// The world rectangle the text's lines take, as <see cref="Draw"/> lays them out, widened by
+    /// half a line for glyphs that reach past their line (accents, descenders, italics).
+    /// </summary>
+    public WorldRect Extent(Text text, WorldRect rect, float nodeScale)
+    {
+        var value = text.Value;
+        var worldSize = text.FontSize * nodeScale;
+        if (string.IsNullOrEmpty(value) || !(worldSize > 0) || float.IsInfinity(worldSize))
+        {
+            return new WorldRect(rect.Centre, Vector2.Zero);
+        }
+
+        var face = text.Bold ? Bold : Regular;
+        if (face.Request(value))
+        {
+            Rlgl.DrawRenderBatchActive();
+            face.Rebuild();
+        }
+
+        var k = worldSize / face.BaseSize;
+        var maxWidth = text.Wrap && rect.Size.X > 0 ? MathF.Abs(rect.Size.X) / k : float.PositiveInfinity;
+        BreakLines(face, value, maxWidth);
+        var widest = 0f;
+        foreach (var line in lines)
+        {
+            widest = MathF.Max(widest, line.Width * k);
+        }
+
+        var centreX = text.Align switch
+        {
+            TextAlign.Left => rect.Left + (widest / 2f),
+            TextAlign.Right => rect.Right - (widest / 2f),
+            _ => rect.Centre.X,
+        };
+        return new WorldRect(new Vector2(centreX, rect.Centre.Y), new Vector2(widest + worldSize, (lines.Count + 1) * worldSize));
+    }
+
     /// <summary>The lines the text breaks into at this width (atlas pixels; tests read it).</summary>
     internal IReadOnlyList<Line> Layout(FontFace face, string value, float maxWidth)
     {
