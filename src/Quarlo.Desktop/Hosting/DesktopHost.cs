@@ -16,9 +16,6 @@ namespace Quarlo.Desktop.Hosting;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    /// <summary>A picture that did not change is still presented this often (a window uncovered by another shows it again).</summary>
-    private static readonly long RefreshTicks = Stopwatch.Frequency / 2;
-
     private readonly GameWindow window;
     private readonly RaylibAudioOutput? audio;
     private readonly FramePacer pacer;
@@ -28,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private long maxWorkTicks;
     private long allocated;
     private long lastPresent;
+    private bool presentedOnce;
     private volatile bool closeRequested;
 
     public DesktopHost(GameWindow window, Engine engine, double framesPerSecond = 60)
@@ -50,6 +48,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Colour of the bars beside the reference screen and of anything the scene leaves uncovered.</summary>
     public Color Background { get; set; } = Color.Black;
+
+    /// <summary>A picture that did not change is still presented this often (a window uncovered by another shows it again).</summary>
+    public TimeSpan RefreshInterval { get; set; } = TimeSpan.FromSeconds(0.5);
 
     /// <summary>Frame records for the benchmarks; null unless asked for.</summary>
     public FrameTrace? Trace { get; set; }
@@ -110,13 +111,14 @@ public sealed class DesktopHost : IDisposable
         Pointer.Viewport = viewport;
         var changed = Renderer.Update(Engine, window.Width, window.Height, viewport, Background, Pointer);
         long presentedAt = 0;
-        if (changed || input || frames == 0 || start - lastPresent >= RefreshTicks)
+        if (changed || input || !presentedOnce || Stopwatch.GetElapsedTime(lastPresent, start) >= RefreshInterval)
         {
             Raylib.BeginDrawing();
             Renderer.PresentKept();
             Raylib.EndDrawing();
             presentedAt = Stopwatch.GetTimestamp();
             lastPresent = presentedAt;
+            presentedOnce = true;
             pacer.Presented(presentedAt);
             presents++;
             CaptureInput();
