@@ -55,6 +55,9 @@ public sealed class FrameTrace : IDisposable
         var now = Stopwatch.GetTimestamp();
         if (now - lastFlush > Stopwatch.Frequency / 2)
         {
+            // The managed heap's share of the resident set, twice a second.
+            var gc = GC.GetGCMemoryInfo();
+            Write('M', now, GC.GetTotalMemory(false), gc.TotalCommittedBytes, gc.HeapSizeBytes, 0, default, 0);
             writer.Flush();
             lastFlush = now;
         }
