@@ -21,6 +21,11 @@ internal static partial class Program
             return await Reference.RunAsync(args);
         }
 
+        if (args.Length > 0 && args[0] == "allocations")
+        {
+            return Allocations.Run();
+        }
+
         if (args.Length > 0 && args[0] == "headless")
         {
             return Headless.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 23);

@@ -31,6 +31,17 @@ internal static class Program
             return 0;
         }
 
+        if (commandLine.ScreenshotPath == null)
+        {
+            // The game screen's art and the QR encoder are ready before they are first needed,
+            // painted and compiled on a worker while the window opens.
+            _ = Task.Run(static () =>
+            {
+                Quarlo.Game.Link.QrPicture.Warm();
+                Quarlo.Game.Board.GameArt.Prepare();
+            });
+        }
+
         var options = commandLine.ScreenshotPath == null && commandLine.SizeGiven
             ? new WindowOptions { Width = commandLine.Width, Height = commandLine.Height }
             : new WindowOptions { Hidden = commandLine.ScreenshotPath != null };
@@ -76,9 +87,10 @@ internal static class Program
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Close(c, host));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Close(c, host));
 
-            // The window shows its first frame before the server starts; the start screen
-            // waits for the platform's ready event.
-            host.Run(afterFirstFrame: () => StartPhoneServer(platform));
+            // The server starts beside the first frames (it compiles and binds on workers); the
+            // start screen waits for the platform's ready event.
+            StartPhoneServer(platform);
+            host.Run();
         }
         finally
         {
