@@ -8,7 +8,7 @@ internal sealed class CommandLine
     public const int DefaultPort = 7480;
 
     public const string Usage = """
-        Usage: Quarlo                       play (phone server on QUARLO_PORT, default 7480)
+        Usage: Quarlo [--size WxH]          play (phone server on QUARLO_PORT, default 7480; window 1280x720 unless given)
                Quarlo --screenshot FILE.png [--frames N] [--screen NAME] [--phones A,B,...] [--size WxH]
                       render a screen to a PNG without network: phones are simulated, time steps 1/60 s a frame
         """;
@@ -26,6 +26,9 @@ internal sealed class CommandLine
     public int Width { get; private set; } = 1920;
 
     public int Height { get; private set; } = 1080;
+
+    /// <summary>True when --size was given (the window's size when playing).</summary>
+    public bool SizeGiven { get; private set; }
 
     public int Port { get; private set; } = DefaultPort;
 
@@ -97,6 +100,7 @@ internal sealed class CommandLine
 
                     cl.Width = width;
                     cl.Height = height;
+                    cl.SizeGiven = true;
                     break;
             }
         }

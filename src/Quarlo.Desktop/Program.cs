@@ -31,7 +31,21 @@ internal static class Program
             return 0;
         }
 
-        using var window = GameWindow.Open(new WindowOptions { Hidden = commandLine.ScreenshotPath != null }, out var windowError);
+        if (commandLine.ScreenshotPath == null)
+        {
+            // The game screen's art and the QR encoder are ready before they are first needed,
+            // painted and compiled on a worker while the window opens.
+            _ = Task.Run(static () =>
+            {
+                Quarlo.Game.Link.QrPicture.Warm();
+                Quarlo.Game.Board.GameArt.Prepare();
+            });
+        }
+
+        var options = commandLine.ScreenshotPath == null && commandLine.SizeGiven
+            ? new WindowOptions { Width = commandLine.Width, Height = commandLine.Height }
+            : new WindowOptions { Hidden = commandLine.ScreenshotPath != null };
+        using var window = GameWindow.Open(options, out var windowError);
         if (window == null)
         {
             Console.Error.WriteLine($"Quarlo: cannot open the game window: {windowError}.");
@@ -58,14 +72,25 @@ internal static class Program
             QuarloScreens.Register(engine, platform);
             engine.LoadScreenNow(QuarloScreens.StartScreen);
             using var host = new DesktopHost(window, engine);
+            using var trace = FrameTrace.FromEnvironment();
+            if (trace != null)
+            {
+                host.Trace = trace;
+                host.IsReady = () => platform.IsReady;
+                platform.Message += (_, message) => TraceSendTime(trace, message);
+            }
+
+            // A phone's event starts the next frame at once instead of waiting out the pacer.
+            platform.Queued = host.Wake;
 
             // Ctrl+C in the console and a termination request close the window like Escape does.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Close(c, host));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Close(c, host));
 
-            // The window shows its first frame before the server starts; the start screen
-            // waits for the platform's ready event.
-            host.Run(afterFirstFrame: () => StartPhoneServer(platform));
+            // The server starts beside the first frames (it compiles and binds on workers); the
+            // start screen waits for the platform's ready event.
+            StartPhoneServer(platform);
+            host.Run();
         }
         finally
         {
@@ -75,6 +100,15 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>The benchmarks' phones put their send time (Stopwatch ticks) in "data"."t".</summary>
+    private static void TraceSendTime(FrameTrace trace, System.Text.Json.Nodes.JsonNode message)
+    {
+        if (message["data"] is System.Text.Json.Nodes.JsonObject data && data["t"] is System.Text.Json.Nodes.JsonValue t && t.TryGetValue<long>(out var sentAt))
+        {
+            trace.Handed(sentAt);
+        }
     }
 
     private static void Close(PosixSignalContext context, DesktopHost host)

@@ -18,6 +18,22 @@ internal sealed unsafe class Shot
 
     public int Width { get; }
 
+    /// <summary>Pixels whose colour differs between two shots of one size.</summary>
+    public int Differing(Shot other)
+    {
+        Assert.Equal((Width, Height), (other.Width, other.Height));
+        var n = 0;
+        for (var i = 0; i < rgb.Length; i += 3)
+        {
+            if (rgb[i] != other.rgb[i] || rgb[i + 1] != other.rgb[i + 1] || rgb[i + 2] != other.rgb[i + 2])
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     public int Height { get; }
 
     /// <summary>Copies an RGB picture (as the renderer and the window capture return it) and unloads it.</summary>

@@ -114,6 +114,58 @@ public sealed class TriggerTests
         }
     }
 
+    [Fact]
+    public void Several_shapes_moving_in_one_frame_give_contacts_in_the_order_a_test_of_every_pair_gives()
+    {
+        // Made in the order Pawn, Field, A, B, C; each moved shape now overlaps the others it is put on.
+        var a = Shape("A", new CircleTrigger { Radius = 10 }, new Vector3(300, 0, 0));
+        var b = Shape("B", new BoxTrigger { Size = new Vector2(40, 40) }, new Vector3(600, 0, 0));
+        var c = Shape("C", new CircleTrigger { Radius = 10 }, new Vector3(900, 0, 0));
+        host.Step();
+        log.Clear();
+
+        c.Position = new Vector3(5, 0, 0);
+        a.Position = new Vector3(-5, 0, 0);
+        pawn.Position = new Vector3(0, 5, 0);
+        host.Step();
+
+        // Pairs by creation: (Pawn, Field), (Pawn, A), (Pawn, C), (Field, A), (Field, C), (A, C); B never moved and touches nothing.
+        Assert.Equal(
+            ["Pawn enter Field", "Field enter Pawn", "Pawn enter A", "A enter Pawn", "Pawn enter C", "C enter Pawn",
+             "Field enter A", "A enter Field", "Field enter C", "C enter Field", "A enter C", "C enter A"],
+            log);
+
+        // Leaving again: exits in the order the contacts began.
+        log.Clear();
+        b.Position = new Vector3(0, 0, 0);
+        pawn.Position = new Vector3(-500, 0, 0);
+        host.Step();
+        Assert.Equal(
+            ["Pawn exit Field", "Field exit Pawn", "Pawn exit A", "A exit Pawn", "Pawn exit C", "C exit Pawn",
+             "Field enter B", "B enter Field", "A enter B", "B enter A", "B enter C", "C enter B"],
+            log);
+    }
+
+    [Fact]
+    public void A_shape_under_a_switched_off_parent_leaves_and_one_moved_with_its_parent_enters()
+    {
+        var holder = host.Engine.Spawn(new SceneObject("Holder") { Position = new Vector3(0, 300, 0) });
+        var child = Shape("Child", new CircleTrigger { Radius = 5 }, new Vector3(0, 300, 0));
+        child.SetParent(holder, keepWorldPosition: true);
+        host.Step();
+        log.Clear();
+
+        // Nothing on the child itself changes: the parent's move carries its shape onto the field.
+        holder.Position = Vector3.Zero;
+        host.Step();
+        Assert.Equal(["Field enter Child", "Child enter Field"], log);
+
+        log.Clear();
+        holder.SetActive(false);
+        host.Step();
+        Assert.Equal(["Field exit Child", "Child exit Field"], log);
+    }
+
     public enum Kind
     {
         Circle,

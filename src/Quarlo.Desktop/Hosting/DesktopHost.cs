@@ -8,9 +8,11 @@ using Raylib_cs;
 namespace Quarlo.Desktop.Hosting;
 
 /// <summary>
-/// Runs an engine in the game window: each frame takes the mouse input, runs the engine's frame
-/// (which hands over the phones' queued events first), updates sound, draws and presents, then
-/// waits for the next frame's deadline and polls input once more, so a frame starts on fresh input.
+/// Runs an engine in the game window. Every frame takes the mouse input and runs the engine's
+/// frame (which hands over the phones' queued events first) and sound; the picture is painted
+/// again only where the scene changed, and presented when it changed, when the frame handed
+/// over phone input, and otherwise now and then. The loop then sleeps until the next frame is
+/// due, or until a phone's event arrives, and polls input once more.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -18,9 +20,12 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibAudioOutput? audio;
     private readonly FramePacer pacer;
     private long frames;
+    private long presents;
     private long workTicks;
     private long maxWorkTicks;
     private long allocated;
+    private long lastPresent;
+    private bool presentedOnce;
     private volatile bool closeRequested;
 
     public DesktopHost(GameWindow window, Engine engine, double framesPerSecond = 60)
@@ -44,22 +49,39 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Colour of the bars beside the reference screen and of anything the scene leaves uncovered.</summary>
     public Color Background { get; set; } = Color.Black;
 
+    /// <summary>A picture that did not change is still presented this often (a window uncovered by another shows it again).</summary>
+    public TimeSpan RefreshInterval { get; set; } = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>Frame records for the benchmarks; null unless asked for.</summary>
+    public FrameTrace? Trace { get; set; }
+
+    /// <summary>Tells the trace whether the platform is ready (the join code is shown).</summary>
+    public Func<bool>? IsReady { get; set; }
+
     /// <summary>Frame work measured since the last <see cref="ResetStats"/> (the wait for the deadline excluded).</summary>
-    public FrameStats Stats => new(frames, Stopwatch.GetElapsedTime(0, workTicks), Stopwatch.GetElapsedTime(0, maxWorkTicks), allocated, pacer.LateFrames);
+    public FrameStats Stats => new(frames, Stopwatch.GetElapsedTime(0, workTicks), Stopwatch.GetElapsedTime(0, maxWorkTicks), allocated, pacer.LateFrames) { Presents = presents };
 
     public void ResetStats()
     {
         frames = 0;
+        presents = 0;
         workTicks = 0;
         maxWorkTicks = 0;
         allocated = 0;
     }
 
+    /// <summary>Queued input starts the next frame now (safe from any thread: the phone server's).</summary>
+    public void Wake() => pacer.Wake();
+
     /// <summary>Ends <see cref="Run"/> after the current frame; safe from any thread (Ctrl+C, a termination signal).</summary>
-    public void RequestClose() => closeRequested = true;
+    public void RequestClose()
+    {
+        closeRequested = true;
+        pacer.Wake();
+    }
 
     /// <summary>Runs paced frames until the window is asked to close.</summary>
-    /// <param name="afterFirstFrame">Runs once the first frame is on screen (start the phone server here).</param>
+    /// <param name="afterFirstFrame">Runs once the first frame is on screen.</param>
     public void Run(Action? afterFirstFrame = null)
     {
         while (!closeRequested && !window.CloseRequested)
@@ -77,19 +99,44 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>One frame without pacing: input, the engine's frame, sound, drawing, presenting.</summary>
+    /// <summary>One frame without pacing: input, the engine's frame, sound, painting what changed, presenting.</summary>
     public void RunFrame()
     {
         var start = Stopwatch.GetTimestamp();
+        var compiled = Trace != null ? System.Runtime.JitInfo.GetCompiledMethodCount() : 0;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var input = pacer.TakeWake();
         Step();
-        Present();
-        CaptureInput();
-        var work = Stopwatch.GetTimestamp() - start;
+        var viewport = window.Viewport;
+        Pointer.Viewport = viewport;
+        var changed = Renderer.Update(Engine, window.Width, window.Height, viewport, Background, Pointer);
+        long presentedAt = 0;
+        if (changed || input || !presentedOnce || Stopwatch.GetElapsedTime(lastPresent, start) >= RefreshInterval)
+        {
+            Raylib.BeginDrawing();
+            Renderer.PresentKept();
+            Raylib.EndDrawing();
+            presentedAt = Stopwatch.GetTimestamp();
+            lastPresent = presentedAt;
+            presentedOnce = true;
+            pacer.Presented(presentedAt);
+            presents++;
+            CaptureInput();
+        }
+
+        Renderer.EndFrame();
+        var end = presentedAt != 0 ? presentedAt : Stopwatch.GetTimestamp();
+        var work = end - start;
         frames++;
         workTicks += work;
         maxWorkTicks = Math.Max(maxWorkTicks, work);
-        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var frameBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        allocated += frameBytes;
+        if (Trace is { } trace)
+        {
+            var flags = (presentedAt != 0 ? FrameFlags.Presented : 0) | (input ? FrameFlags.Input : 0) | (IsReady?.Invoke() == true ? FrameFlags.Ready : 0);
+            trace.Frame(start, presentedAt, work, System.Runtime.JitInfo.GetCompiledMethodCount() - compiled, frameBytes, flags, Engine.CurrentBuildIndex);
+        }
     }
 
     /// <summary>Draws the current scene into the window and reads it back (before presenting). The caller unloads the picture.</summary>
@@ -106,7 +153,14 @@ public sealed class DesktopHost : IDisposable
         return image;
     }
 
-    public void Dispose() => Renderer.Dispose();
+    /// <summary>Reads back what the last presented frame showed, from the kept picture. The caller unloads the picture.</summary>
+    public Raylib_cs.Image CaptureKept() => Renderer.ReadKept();
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        pacer.Dispose();
+    }
 
     private void Step()
     {
@@ -114,14 +168,6 @@ public sealed class DesktopHost : IDisposable
         Engine.Frame();
         audio?.Update();
         Pointer.UpdateHover(Raylib.GetMousePosition(), Raylib.IsCursorOnScreen());
-    }
-
-    private void Present()
-    {
-        Raylib.BeginDrawing();
-        DrawScene();
-        Raylib.EndDrawing();
-        Renderer.EndFrame();
     }
 
     private void DrawScene()
@@ -150,11 +196,14 @@ public sealed class DesktopHost : IDisposable
 /// <summary>Frame work over a run: count, total and longest work time, bytes allocated on the main thread, late frames.</summary>
 public readonly record struct FrameStats(long Frames, TimeSpan Work, TimeSpan MaxWork, long AllocatedBytes, long LateFrames)
 {
+    /// <summary>Frames whose picture was presented.</summary>
+    public long Presents { get; init; }
+
     public double MeanWorkMilliseconds => Frames == 0 ? 0 : Work.TotalMilliseconds / Frames;
 
     public double AllocatedBytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
 
     public override string ToString() => string.Create(
         System.Globalization.CultureInfo.InvariantCulture,
-        $"{Frames} frames, work {MeanWorkMilliseconds:0.00} ms mean / {MaxWork.TotalMilliseconds:0.00} ms max, {AllocatedBytesPerFrame:0} bytes allocated per frame, {LateFrames} late");
+        $"{Frames} frames ({Presents} presented), work {MeanWorkMilliseconds:0.00} ms mean / {MaxWork.TotalMilliseconds:0.00} ms max, {AllocatedBytesPerFrame:0} bytes allocated per frame, {LateFrames} late");
 }

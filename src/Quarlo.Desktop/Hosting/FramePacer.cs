@@ -3,15 +3,19 @@ using System.Diagnostics;
 namespace Quarlo.Desktop.Hosting;
 
 /// <summary>
-/// Holds frames to a fixed rate after the frame's work: sleeps most of the remaining time and
-/// spins the last stretch, so the next frame starts on its deadline and reads fresh input.
-/// A frame that runs late starts the schedule over instead of racing to catch up.
+/// Holds frames to a fixed rate after the frame's work, sleeping (not spinning) until the next
+/// frame's deadline. Queued input cuts the wait short: the next frame starts at once, unless a
+/// picture was presented less than a period ago, in which case it starts a period after that
+/// one; the schedule then runs on from the frame that started early. A frame that runs late
+/// starts the schedule over instead of racing to catch up.
 /// </summary>
-public sealed class FramePacer
+public sealed class FramePacer : IDisposable
 {
-    private static readonly long SpinTicks = Stopwatch.Frequency * 2 / 1000;
+    private readonly ManualResetEventSlim signal = new(false);
     private readonly long period;
     private long deadline;
+    private long lastPresent;
+    private int woken;
 
     public FramePacer(double framesPerSecond = 60)
     {
@@ -22,6 +26,7 @@ public sealed class FramePacer
 
         period = (long)(Stopwatch.Frequency / framesPerSecond);
         deadline = Stopwatch.GetTimestamp() + period;
+        lastPresent = long.MinValue / 2;
     }
 
     public TimeSpan Period => Stopwatch.GetElapsedTime(0, period);
@@ -29,28 +34,55 @@ public sealed class FramePacer
     /// <summary>Frames that finished after their deadline.</summary>
     public long LateFrames { get; private set; }
 
-    /// <summary>Waits until the next frame's deadline.</summary>
+    /// <summary>Input was queued: safe from any thread.</summary>
+    public void Wake()
+    {
+        Volatile.Write(ref woken, 1);
+        signal.Set();
+    }
+
+    /// <summary>Called as a frame starts, before it hands over input: true when input was queued since the last frame started.</summary>
+    public bool TakeWake() => Interlocked.Exchange(ref woken, 0) == 1;
+
+    /// <summary>A picture reached the screen at this time (Stopwatch ticks).</summary>
+    public void Presented(long at) => lastPresent = at;
+
+    /// <summary>Waits until the next frame is due.</summary>
     public void Wait()
     {
-        var now = Stopwatch.GetTimestamp();
-        if (now >= deadline)
+        while (true)
         {
-            LateFrames++;
-            deadline = now - deadline > period ? now + period : deadline + period;
-            return;
-        }
+            var now = Stopwatch.GetTimestamp();
+            if (now >= deadline)
+            {
+                LateFrames++;
+                deadline = now - deadline > period ? now + period : deadline + period;
+                return;
+            }
 
-        var sleepTicks = deadline - now - SpinTicks;
-        if (sleepTicks > 0)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds((double)sleepTicks / Stopwatch.Frequency));
-        }
+            var input = Volatile.Read(ref woken) == 1;
+            var gate = lastPresent + period;
+            if (input && now >= gate)
+            {
+                deadline = now + period;
+                return;
+            }
 
-        while (Stopwatch.GetTimestamp() < deadline)
-        {
-            Thread.SpinWait(32);
-        }
+            var until = input ? Math.Min(deadline, gate) : deadline;
+            signal.Reset();
+            if (!input && Volatile.Read(ref woken) == 1)
+            {
+                continue;
+            }
 
-        deadline += period;
+            var milliseconds = (int)Math.Ceiling((until - now) * 1000.0 / Stopwatch.Frequency);
+            if (!signal.Wait(Math.Max(milliseconds, 1)) && until == deadline && Stopwatch.GetTimestamp() >= deadline)
+            {
+                deadline += period;
+                return;
+            }
+        }
     }
+
+    public void Dispose() => signal.Dispose();
 }

@@ -14,8 +14,11 @@ public sealed class WindowOptions
     /// <summary>No window on the desktop (screenshots); drawing off screen still works.</summary>
     public bool Hidden { get; init; }
 
-    /// <summary>Multisampled edges; the driver may ignore it.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// Multisampled edges. Off by default: the pictures are painted smooth already, and with a
+    /// software renderer multisampling costs several times the frame's own work.
+    /// </summary>
+    public bool Antialias { get; init; }
 }
 
 /// <summary>

@@ -19,8 +19,16 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures = new();
     private readonly ImagePainter images;
     private readonly TextPainter texts = new();
+    private readonly DrawList direct = new();
+    private readonly Regions regions = new();
+    private DrawList current = new();
+    private DrawList previous = new();
+    private RenderTexture2D kept;
+    private Viewport keptViewport;
+    private Color keptBackground;
     private Viewport viewport;
     private PointerInput? pointer;
+    private DrawList collecting = null!;
 
     public SceneRenderer()
     {
@@ -53,30 +61,126 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
-        viewport = into;
-        pointer = pointerInput;
+        Collect(engine, into, pointerInput, direct);
         if (clip)
         {
             Raylib.BeginScissorMode((int)MathF.Floor(into.X), (int)MathF.Floor(into.Y), (int)MathF.Ceiling(into.Width), (int)MathF.Ceiling(into.Height));
         }
 
-        var roots = engine.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        viewport = into;
+        for (var i = 0; i < direct.Count; i++)
         {
-            var root = roots[i];
-            if (root.ActiveSelf && !root.IsDestroyed)
-            {
-                Visit(root, NodeTransform.Root(root), Vector4.One);
-            }
+            DrawItem(direct.Items[i]);
         }
 
         if (clip)
         {
             Raylib.EndScissorMode();
         }
-
-        pointer = null;
     }
+
+    /// <summary>
+    /// Brings the kept picture of the window up to date with the scene: only the regions where
+    /// something drawn changed, appeared, went or moved in the drawing order are painted again
+    /// (each as a whole, so they come out exactly as a full redraw would). True when anything was
+    /// painted. Call outside any drawing; <see cref="PresentKept"/> then shows it.
+    /// </summary>
+    public bool Update(Engine engine, int width, int height, Viewport into, Color background, PointerInput? pointerInput = null)
+    {
+        var full = EnsureTarget(width, height) || into != keptViewport || !Same(background, keptBackground);
+        keptViewport = into;
+        keptBackground = background;
+        (previous, current) = (current, previous);
+        Collect(engine, into, pointerInput, current);
+        foreach (ref readonly var item in current.Items.AsSpan(0, current.Count))
+        {
+            if (item.Sprite != null)
+            {
+                textures.Touch(item.Sprite.Picture);
+            }
+        }
+
+        var screen = new PixelRect(0, 0, width, height);
+        var inside = into.IsEmpty ? default : PixelRect.Around(into.X, into.Y, into.X + into.Width, into.Y + into.Height).Intersect(screen);
+        regions.Clear();
+        if (full)
+        {
+            regions.Add(screen);
+        }
+        else
+        {
+            Diff(inside);
+        }
+
+        if (regions.Count == 0)
+        {
+            return false;
+        }
+
+        viewport = into;
+        Raylib.BeginTextureMode(kept);
+        foreach (var region in regions.Rects)
+        {
+            // Each region is cleared and painted with everything that reaches into it, in order.
+            Raylib.BeginScissorMode(region.Left, region.Top, region.Width, region.Height);
+            Raylib.ClearBackground(background);
+            var clip = region.Intersect(inside);
+            if (!clip.IsEmpty)
+            {
+                if (clip != region)
+                {
+                    Raylib.BeginScissorMode(clip.Left, clip.Top, clip.Width, clip.Height);
+                }
+
+                for (var i = 0; i < current.Count; i++)
+                {
+                    ref readonly var item = ref current.Items[i];
+                    if (item.Bounds.Overlaps(clip))
+                    {
+                        DrawItem(item);
+                    }
+                }
+            }
+
+            Raylib.EndScissorMode();
+        }
+
+        Raylib.EndTextureMode();
+        RegionsPainted += regions.Count;
+        PixelsPainted += regions.Area;
+        return true;
+    }
+
+    /// <summary>Copies the kept picture into the current target (the window, inside BeginDrawing).</summary>
+    public void PresentKept()
+    {
+        if (kept.Id == 0)
+        {
+            return;
+        }
+
+        // As it is, alpha included: the kept picture already holds the background.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var t = kept.Texture;
+        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The kept picture read back, rows top to bottom, without alpha. The caller unloads it.</summary>
+    public Raylib_cs.Image ReadKept()
+    {
+        var image = Raylib.LoadImageFromTexture(kept.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        return image;
+    }
+
+    /// <summary>Regions painted into the kept picture so far, and their pixels (tests and benchmarks read them).</summary>
+    public long RegionsPainted { get; private set; }
+
+    public long PixelsPainted { get; private set; }
 
     /// <summary>Call once per presented frame, after its draw calls were sent.</summary>
     public void EndFrame() => textures.EndFrame();
@@ -130,8 +234,134 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DropTarget();
         texts.Dispose();
         textures.Dispose();
+    }
+
+    /// <summary>The kept picture at the window's size, without depth (2D needs none); true when it was made anew.</summary>
+    private bool EnsureTarget(int width, int height)
+    {
+        if (kept.Id != 0 && kept.Texture.Width == width && kept.Texture.Height == height)
+        {
+            return false;
+        }
+
+        DropTarget();
+        var fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint texture;
+        unsafe
+        {
+            texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        kept = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        return true;
+    }
+
+    private void DropTarget()
+    {
+        if (kept.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(kept);
+            kept = default;
+        }
+    }
+
+    /// <summary>
+    /// The regions to paint again: where items at the same place in the drawing order changed,
+    /// and, between the longest unchanged run at the start and at the end, every item before and after.
+    /// </summary>
+    private void Diff(PixelRect inside)
+    {
+        var before = previous.Items;
+        var after = current.Items;
+        int pc = previous.Count, cc = current.Count;
+        var head = 0;
+        while (head < pc && head < cc && before[head].Source == after[head].Source)
+        {
+            head++;
+        }
+
+        var tail = 0;
+        while (tail < pc - head && tail < cc - head && before[pc - 1 - tail].Source == after[cc - 1 - tail].Source)
+        {
+            tail++;
+        }
+
+        for (var i = 0; i < head; i++)
+        {
+            Compare(before[i], after[i], inside);
+        }
+
+        for (var i = 0; i < tail; i++)
+        {
+            Compare(before[pc - 1 - i], after[cc - 1 - i], inside);
+        }
+
+        for (var i = head; i < pc - tail; i++)
+        {
+            regions.Add(before[i].Bounds.Intersect(inside));
+        }
+
+        for (var i = head; i < cc - tail; i++)
+        {
+            regions.Add(after[i].Bounds.Intersect(inside));
+        }
+    }
+
+    private void Compare(in DrawItem was, in DrawItem now, PixelRect inside)
+    {
+        if (!was.Looks(now))
+        {
+            regions.Add(was.Bounds.Intersect(inside));
+            regions.Add(now.Bounds.Intersect(inside));
+        }
+    }
+
+    private void Collect(Engine engine, Viewport into, PointerInput? pointerInput, DrawList into2)
+    {
+        into2.Clear();
+        if (into.IsEmpty)
+        {
+            return;
+        }
+
+        viewport = into;
+        pointer = pointerInput;
+        collecting = into2;
+        var roots = engine.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.ActiveSelf && !root.IsDestroyed)
+            {
+                Visit(root, NodeTransform.Root(root), Vector4.One);
+            }
+        }
+
+        pointer = null;
+        collecting = null!;
+    }
+
+    private void DrawItem(in DrawItem item)
+    {
+        if (item.Image != null)
+        {
+            images.Draw(item.Image, item.Left, item.Top, item.Right, item.Bottom, item.PixelScale, item.Tint);
+        }
+        else if (item.Text != null)
+        {
+            texts.Draw(item.Text, item.Rect, item.NodeScale, viewport, item.Tint);
+        }
     }
 
     private void Visit(SceneObject o, NodeTransform t, Vector4 inherited)
@@ -158,13 +388,13 @@ public sealed class SceneRenderer : IDisposable
         var image = o.GetComponent<RlImage>();
         if (image is { Enabled: true })
         {
-            DrawImage(o, image, t, Tint(image.Color, inherited, look, t.Opacity));
+            AddImage(o, image, t, Tint(image.Color, inherited, look, t.Opacity));
         }
 
         var text = o.GetComponent<Text>();
         if (text is { Enabled: true })
         {
-            texts.Draw(text, t.RectOf(o), t.Scale, viewport, Tint(text.Color, inherited, Look.Normal, t.Opacity));
+            AddText(text, t.RectOf(o), t.Scale, Tint(text.Color, inherited, Look.Normal, t.Opacity));
         }
 
         var children = o.Children;
@@ -178,12 +408,73 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawImage(SceneObject o, RlImage image, NodeTransform t, Color tint)
+    private void AddImage(SceneObject o, RlImage image, NodeTransform t, Color tint)
     {
         var rect = t.RectOf(o);
         var topLeft = viewport.ToScreen(new Vector2(rect.Left, rect.Top));
         var bottomRight = viewport.ToScreen(new Vector2(rect.Right, rect.Bottom));
-        images.Draw(image, topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y, viewport.Scale * t.Scale, tint);
+        if (tint.A == 0 || bottomRight.X <= topLeft.X || bottomRight.Y <= topLeft.Y)
+        {
+            return;
+        }
+
+        ref var item = ref collecting.Add();
+        item = new DrawItem
+        {
+            Source = image,
+            Image = image,
+            Left = topLeft.X,
+            Top = topLeft.Y,
+            Right = bottomRight.X,
+            Bottom = bottomRight.Y,
+            PixelScale = viewport.Scale * t.Scale,
+            Tint = tint,
+            Sprite = image.Sprite,
+            Shape = image.Shape,
+            CornerRadius = image.CornerRadius,
+            Outline = image.Outline,
+            FillMethod = image.FillMethod,
+            FillAmount = image.FillAmount,
+            Bounds = PixelRect.Around(topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y),
+        };
+    }
+
+    private void AddText(Text text, WorldRect rect, float nodeScale, Color tint)
+    {
+        if (string.IsNullOrEmpty(text.Value) || tint.A == 0)
+        {
+            return;
+        }
+
+        ref var item = ref collecting.Add();
+        item = new DrawItem
+        {
+            Source = text,
+            Text = text,
+            Rect = rect,
+            NodeScale = nodeScale,
+            Tint = tint,
+            Value = text.Value,
+            FontSize = text.FontSize,
+            Align = text.Align,
+            Bold = text.Bold,
+            Wrap = text.Wrap,
+            Scale = viewport.Scale,
+        };
+
+        // Laying out costs more than comparing: an unchanged text keeps the extent found before.
+        var index = collecting.Count - 1;
+        if (collecting == current && index < previous.Count && previous.Items[index].Source == text && previous.Items[index].Looks(item))
+        {
+            item.Bounds = previous.Items[index].Bounds;
+        }
+        else if (collecting != direct)
+        {
+            var extent = texts.Extent(text, rect, nodeScale);
+            var tl = viewport.ToScreen(new Vector2(extent.Left, extent.Top));
+            var br = viewport.ToScreen(new Vector2(extent.Right, extent.Bottom));
+            item.Bounds = PixelRect.Around(tl.X, tl.Y, br.X, br.Y);
+        }
     }
 
     /// <summary>Colour × inherited tint, lightened under the mouse or darkened while pressed, alpha × opacity.</summary>
@@ -204,6 +495,8 @@ public sealed class SceneRenderer : IDisposable
         v = Vector4.Clamp(v, Vector4.Zero, Vector4.One) * 255f;
         return new Color((byte)MathF.Round(v.X), (byte)MathF.Round(v.Y), (byte)MathF.Round(v.Z), (byte)MathF.Round(v.W));
     }
+
+    private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     private static Vector4 ToVector(Color32 c) => new Vector4(c.R, c.G, c.B, c.A) / 255f;
 

@@ -135,6 +135,44 @@ internal sealed class TextPainter : IDisposable
         }
     }
 
+    /// <summary>
+    /// The world rectangle the text's lines take, as <see cref="Draw"/> lays them out, widened by
+    /// half a line for glyphs that reach past their line (accents, descenders, stacked marks).
+    /// </summary>
+    public WorldRect Extent(Text text, WorldRect rect, float nodeScale)
+    {
+        var value = text.Value;
+        var worldSize = text.FontSize * nodeScale;
+        if (string.IsNullOrEmpty(value) || !(worldSize > 0) || float.IsInfinity(worldSize))
+        {
+            return new WorldRect(rect.Centre, Vector2.Zero);
+        }
+
+        var k = worldSize / LinePixels;
+        var boxWidth = MathF.Abs(rect.Size.X);
+        var boxHeight = MathF.Abs(rect.Size.Y);
+        var layout = Layout(value, text.Bold, boxWidth > 0 ? boxWidth / k : float.PositiveInfinity, boxHeight > 0 ? boxHeight / k : float.PositiveInfinity, text.Wrap);
+        if (layout.Lines.Length == 0)
+        {
+            return new WorldRect(rect.Centre, Vector2.Zero);
+        }
+
+        var widest = 0f;
+        foreach (var line in layout.Lines)
+        {
+            widest = MathF.Max(widest, line.Width * k * layout.Scale);
+        }
+
+        var lineWorld = worldSize * layout.Scale;
+        var centreX = text.Align switch
+        {
+            TextAlign.Left => rect.Left + (widest / 2f),
+            TextAlign.Right => rect.Right - (widest / 2f),
+            _ => rect.Centre.X,
+        };
+        return new WorldRect(new Vector2(centreX, rect.Centre.Y), new Vector2(widest + worldSize, (layout.Lines.Length + 1) * lineWorld));
+    }
+
     /// <summary>The text shaped in a style (kept until it has not been drawn for a while).</summary>
     internal ShapedText Shape(string value, bool bold) => EntryFor(value, bold).Shaped;
 

@@ -55,6 +55,16 @@ internal sealed unsafe class TextureCache : IDisposable
         return texture;
     }
 
+    /// <summary>Keeps a picture's texture (if it has one) as used this frame: it is still on screen, drawn earlier.</summary>
+    public void Touch(Picture picture)
+    {
+        if (entries.TryGetValue(picture.Id, out var e) && e.LastUsed != frame)
+        {
+            e.LastUsed = frame;
+            entries[picture.Id] = e;
+        }
+    }
+
     /// <summary>Ends a frame: releases textures unused for <see cref="KeepFrames"/>. Call after the frame's draw calls were sent.</summary>
     public void EndFrame()
     {

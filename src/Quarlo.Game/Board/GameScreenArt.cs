@@ -5,6 +5,13 @@ using SkiaSharp;
 
 namespace Quarlo.Game.Board;
 
+/// <summary>The game screen's art, painted ahead of its first load.</summary>
+public static class GameArt
+{
+    /// <summary>Paints the game screen's pictures and sounds; safe on a worker thread while the start screen waits.</summary>
+    public static void Prepare() => GameScreenArt.PaintAll();
+}
+
 /// <summary>
 /// Pictures and sounds of the game screen, drawn in code once per run and shared by every load
 /// of the screen: the board, the pawn discs, the prize medals and the hint chime.
@@ -24,6 +31,16 @@ internal static class GameScreenArt
     private static readonly Lazy<AudioClip> ChimeClip = new(SoundSynth.HintChime);
 
     public static Sprite Board => Sprite.Whole(BoardPicture.Value);
+
+    /// <summary>Paints every picture and sound now (on any thread), so the first load of the screen does not.</summary>
+    public static void PaintAll()
+    {
+        _ = BoardPicture.Value;
+        _ = PawnPictures.Value;
+        _ = MedalPictures.Value;
+        _ = NothingPicture.Value;
+        _ = ChimeClip.Value;
+    }
 
     public static Sprite Pawn(BoardColour colour) => Sprite.Whole(PawnPictures.Value[colour.Quarter]);
 

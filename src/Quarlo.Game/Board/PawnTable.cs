@@ -58,7 +58,19 @@ internal static class PawnTable
     };
 
     /// <summary>The colour of a turn value, or −1 ("none" and anything else).</summary>
-    public static int ColourOfTurn(string turn) => Array.FindIndex(Colours, c => c.Turn == turn);
+    public static int ColourOfTurn(string turn)
+    {
+        // A loop, not a predicate: the game asks every frame, and a capturing lambda allocates.
+        for (var c = 0; c < Colours.Length; c++)
+        {
+            if (Colours[c].Turn == turn)
+            {
+                return c;
+            }
+        }
+
+        return -1;
+    }
 
     /// <summary>The slot (1..4) that plays a colour with this many colours, or 0 when it is not in play.</summary>
     public static int SlotOf(int colour, int howManyPlayers) => Array.IndexOf(InPlay(howManyPlayers), colour) + 1;

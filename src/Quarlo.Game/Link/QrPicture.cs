@@ -6,6 +6,9 @@ namespace Quarlo.Game.Link;
 /// <summary>Turns a link into a black-on-white QR code picture (with its quiet zone).</summary>
 public static class QrPicture
 {
+    /// <summary>Makes one code for nothing (on any thread), so the first real one does not pay for compiling the encoder.</summary>
+    public static void Warm() => _ = Make("http://192.168.100.100:7480/?code=000000");
+
     public static Picture Make(string text, int pixelsPerModule = 10)
     {
         using var generator = new QRCodeGenerator();

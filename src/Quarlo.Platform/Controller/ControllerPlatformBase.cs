@@ -18,6 +18,7 @@ public abstract class ControllerPlatformBase : IControllerPlatform
     private readonly HashSet<int> heldDevices = new();
     private List<PlatformEvent> heldOver = new();
     private List<PlatformEvent> carried = new();
+    private Action? queued;
     private volatile bool isReady;
     private volatile string? sessionCode;
 
@@ -34,16 +35,32 @@ public abstract class ControllerPlatformBase : IControllerPlatform
 
     public virtual IReadOnlyList<string> JoinAddresses => Array.Empty<string>();
 
+    /// <summary>
+    /// Called on the producing thread after each event is queued, so a frame loop that waits can
+    /// start its next frame at once. Must be thread-safe and quick; it must not dispatch.
+    /// </summary>
+    public Action? Queued
+    {
+        get => Volatile.Read(ref queued);
+        set => Volatile.Write(ref queued, value);
+    }
+
     /// <summary>Number of events waiting for the next dispatch.</summary>
     public int PendingCount => pending.Count + heldOver.Count;
 
-    protected void EnqueueReady(string code) => pending.Enqueue(new PlatformEvent(PlatformEventKind.Ready, 0, code, null, false));
-    protected void EnqueueConnect(int deviceId) => pending.Enqueue(new PlatformEvent(PlatformEventKind.Connect, deviceId, null, null, false));
-    protected void EnqueueDisconnect(int deviceId) => pending.Enqueue(new PlatformEvent(PlatformEventKind.Disconnect, deviceId, null, null, false));
-    protected void EnqueueMessage(int deviceId, JsonNode data) => pending.Enqueue(new PlatformEvent(PlatformEventKind.Message, deviceId, null, data, false));
-    protected void EnqueueGameEnd() => pending.Enqueue(new PlatformEvent(PlatformEventKind.GameEnd, 0, null, null, false));
-    protected void EnqueueAdvertShown() => pending.Enqueue(new PlatformEvent(PlatformEventKind.AdvertShown, 0, null, null, false));
-    protected void EnqueueAdvertComplete(bool shown) => pending.Enqueue(new PlatformEvent(PlatformEventKind.AdvertComplete, 0, null, null, shown));
+    protected void EnqueueReady(string code) => Queue(new PlatformEvent(PlatformEventKind.Ready, 0, code, null, false));
+    protected void EnqueueConnect(int deviceId) => Queue(new PlatformEvent(PlatformEventKind.Connect, deviceId, null, null, false));
+    protected void EnqueueDisconnect(int deviceId) => Queue(new PlatformEvent(PlatformEventKind.Disconnect, deviceId, null, null, false));
+    protected void EnqueueMessage(int deviceId, JsonNode data) => Queue(new PlatformEvent(PlatformEventKind.Message, deviceId, null, data, false));
+    protected void EnqueueGameEnd() => Queue(new PlatformEvent(PlatformEventKind.GameEnd, 0, null, null, false));
+    protected void EnqueueAdvertShown() => Queue(new PlatformEvent(PlatformEventKind.AdvertShown, 0, null, null, false));
+    protected void EnqueueAdvertComplete(bool shown) => Queue(new PlatformEvent(PlatformEventKind.AdvertComplete, 0, null, null, shown));
+
+    private void Queue(PlatformEvent e)
+    {
+        pending.Enqueue(e);
+        Volatile.Read(ref queued)?.Invoke();
+    }
 
     public void DispatchPending()
     {

@@ -302,7 +302,7 @@ public sealed class Engine
 
     internal void OnActiveChanged(SceneObject obj, bool isActive)
     {
-        Physics.MarkDirty();
+        Physics.MarkActiveChanged(obj);
         if (!isActive)
         {
             Routines.EndInactive();

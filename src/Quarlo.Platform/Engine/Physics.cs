@@ -36,13 +36,19 @@ public abstract class TriggerShape : Component
         }
     }
 
-    /// <summary>Centre as of the current contact step (set once per step, so pair tests do not walk the hierarchy).</summary>
+    /// <summary>Centre as of the last contact step that saw the shape change (pair tests do not walk the hierarchy).</summary>
     internal Vector2 StepCentre { get; set; }
+
+    /// <summary>Enabled and active in the hierarchy, as of the last contact step that saw the shape change.</summary>
+    internal bool StepLive { get; set; }
+
+    /// <summary>The change round in which the shape was last listed as changed (lists it once per round).</summary>
+    internal long ChangedRound { get; set; } = -1;
 
     internal abstract bool Overlaps(TriggerShape other);
 
     /// <summary>Contacts are only re-checked after a change, so switching a shape off or resizing it must count as one.</summary>
-    private protected void ShapeChanged() => Object?.Engine?.Physics.MarkDirty();
+    private protected void ShapeChanged() => Object?.Engine?.Physics.MarkChanged(this);
 
     private protected override void OnEnabledChanged() => ShapeChanged();
 
@@ -100,15 +106,30 @@ public sealed class BoxTrigger : TriggerShape
 /// <summary>
 /// Tracks which trigger shapes overlap and delivers enter and exit contacts to both objects'
 /// <see cref="ITriggerHandler"/> components. Teleports (setting a position) count like moves.
+/// A step tests only the shapes that moved or changed since the last one against the rest
+/// (every pair after shapes were added), with centres and liveness worked out once per shape;
+/// contacts come in the same order as a test of every pair would give them: exits first, in
+/// the order the contacts began, then entries by the shapes' order of creation.
 /// </summary>
 public sealed class Physics
 {
     private readonly List<TriggerShape> shapes = new();
+    private readonly Dictionary<int, TriggerShape> byId = new();
     private readonly HashSet<long> touching = new();
     private readonly List<long> scratch = new();
+    private readonly List<long> entering = new();
     private readonly List<ITriggerHandler> handlers = new();
+    private ITriggerHandler[] handlerBuffer = new ITriggerHandler[4];
+    private int delivering;
+
+    // Shapes changed since the last step, and the ones the step under way works on: a change
+    // made by a contact handler during a step is seen by the next step.
+    private List<TriggerShape> changed = new();
+    private List<TriggerShape> working = new();
+    private long round;
     private int nextId;
     private bool dirty;
+    private bool everyPair;
 
     public int ShapeCount => shapes.Count;
 
@@ -116,45 +137,58 @@ public sealed class Physics
     {
         shape.Id = nextId++;
         shapes.Add(shape);
+        byId[shape.Id] = shape;
+        everyPair = true;
         dirty = true;
     }
 
-    /// <summary>A move counts only when the object or one of its descendants carries a shape.</summary>
+    /// <summary>A move counts only for the shapes on the object and its descendants.</summary>
     internal void MarkMoved(SceneObject moved)
     {
-        if (!dirty && shapes.Count > 0 && CarriesShape(moved))
+        if (shapes.Count > 0 && !everyPair)
         {
-            dirty = true;
+            CollectShapes(moved);
         }
     }
 
-    private static bool CarriesShape(SceneObject o)
+    /// <summary>Switching an object on or off changes whether its shapes (and its descendants') take part.</summary>
+    internal void MarkActiveChanged(SceneObject obj) => MarkMoved(obj);
+
+    internal void MarkChanged(TriggerShape shape)
     {
-        foreach (var c in o.Components)
+        if (shape.Id < 0 || everyPair || shape.ChangedRound == round)
         {
-            if (c is TriggerShape)
-            {
-                return true;
-            }
+            return;
         }
 
-        foreach (var child in o.Children)
-        {
-            if (CarriesShape(child))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        shape.ChangedRound = round;
+        changed.Add(shape);
+        dirty = true;
     }
 
-    internal void MarkDirty() => dirty = true;
+    /// <summary>Every pair is tested in the next step (objects were added to the scene).</summary>
+    internal void MarkDirty()
+    {
+        everyPair = true;
+        dirty = true;
+    }
 
     internal void Remove(SceneObject destroyed)
     {
-        shapes.RemoveAll(s => s.Object == destroyed);
-        dirty = true;
+        var removed = false;
+        for (var i = shapes.Count - 1; i >= 0; i--)
+        {
+            var s = shapes[i];
+            if (s.Object == destroyed)
+            {
+                shapes.RemoveAt(i);
+                byId.Remove(s.Id);
+                removed = true;
+            }
+        }
+
+        // Contacts of a removed shape end without exit contacts, at the next step.
+        dirty |= removed;
     }
 
     /// <summary>Brings contacts up to date with the current positions and activity.</summary>
@@ -165,18 +199,33 @@ public sealed class Physics
             return;
         }
 
+        var all = everyPair;
+        (working, changed) = (changed, working);
+        changed.Clear();
+        var thisRound = round++;
         dirty = false;
-        foreach (var shape in shapes)
+        everyPair = false;
+        if (all)
         {
-            shape.StepCentre = shape.Centre;
+            foreach (var shape in shapes)
+            {
+                Refresh(shape);
+            }
+        }
+        else
+        {
+            foreach (var shape in working)
+            {
+                Refresh(shape);
+            }
         }
 
         // Exits first (for shapes that stopped touching, or left the scene), then entries.
         scratch.Clear();
         foreach (var key in touching)
         {
-            var (a, b) = Find(key);
-            if (a == null || b == null || !Live(a) || !Live(b) || !a.Overlaps(b))
+            var found = Find(key, out var a, out var b);
+            if (!found || ((all || a!.ChangedRound == thisRound || b!.ChangedRound == thisRound) && (!a!.StepLive || !b!.StepLive || !a.Overlaps(b))))
             {
                 scratch.Add(key);
             }
@@ -185,63 +234,111 @@ public sealed class Physics
         foreach (var key in scratch)
         {
             touching.Remove(key);
-            var (a, b) = Find(key);
-            if (a != null && b != null)
+            if (Find(key, out var a, out var b))
             {
-                Deliver(a.Object, b.Object, enter: false);
+                Deliver(a!.Object, b!.Object, enter: false);
                 Deliver(b.Object, a.Object, enter: false);
             }
         }
 
-        for (var i = 0; i < shapes.Count; i++)
+        entering.Clear();
+        if (all)
         {
-            var a = shapes[i];
-            if (!Live(a))
+            for (var i = 0; i < shapes.Count; i++)
             {
-                continue;
-            }
-
-            for (var j = i + 1; j < shapes.Count; j++)
-            {
-                var b = shapes[j];
-                if (a.Object == b.Object || !Live(b) || !a.Overlaps(b))
+                var a = shapes[i];
+                if (!a.StepLive)
                 {
                     continue;
                 }
 
-                var key = Key(a, b);
-                if (touching.Add(key))
+                for (var j = i + 1; j < shapes.Count; j++)
                 {
-                    Deliver(a.Object, b.Object, enter: true);
-                    Deliver(b.Object, a.Object, enter: true);
+                    AddIfEntering(a, shapes[j], thisRound, everyPair: true);
                 }
+            }
+        }
+        else
+        {
+            foreach (var a in working)
+            {
+                if (!a.StepLive || a.Id < 0 || !byId.ContainsKey(a.Id))
+                {
+                    continue;
+                }
+
+                for (var j = 0; j < shapes.Count; j++)
+                {
+                    AddIfEntering(a, shapes[j], thisRound, everyPair: false);
+                }
+            }
+
+            // Pairs in order of creation, as a test of every pair in turn would meet them.
+            entering.Sort();
+        }
+
+        working.Clear();
+        foreach (var key in entering)
+        {
+            if (touching.Add(key) && Find(key, out var a, out var b))
+            {
+                Deliver(a!.Object, b!.Object, enter: true);
+                Deliver(b.Object, a.Object, enter: true);
             }
         }
     }
 
-    private static bool Live(TriggerShape s) => s.Enabled && s.Object.ActiveInHierarchy;
+    private void AddIfEntering(TriggerShape a, TriggerShape b, long thisRound, bool everyPair)
+    {
+        if (a == b || a.Object == b.Object || !b.StepLive)
+        {
+            return;
+        }
+
+        // Both changed: the pair is met from both sides; keep it once.
+        if (!everyPair && b.ChangedRound == thisRound && b.Id < a.Id)
+        {
+            return;
+        }
+
+        var key = Key(a, b);
+        if (!touching.Contains(key) && a.Overlaps(b))
+        {
+            entering.Add(key);
+        }
+    }
+
+    private static void Refresh(TriggerShape shape)
+    {
+        shape.StepCentre = shape.Centre;
+        shape.StepLive = shape.Enabled && shape.Object.ActiveInHierarchy;
+    }
+
+    private void CollectShapes(SceneObject o)
+    {
+        var components = o.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is TriggerShape shape)
+            {
+                MarkChanged(shape);
+            }
+        }
+
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectShapes(children[i]);
+        }
+    }
 
     private static long Key(TriggerShape a, TriggerShape b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
-    private (TriggerShape? A, TriggerShape? B) Find(long key)
+    private bool Find(long key, out TriggerShape? a, out TriggerShape? b)
     {
-        var ia = (int)(key >> 32);
-        var ib = (int)(key & 0xffffffff);
-        TriggerShape? a = null, b = null;
-        foreach (var s in shapes)
-        {
-            if (s.Id == ia)
-            {
-                a = s;
-            }
-            else if (s.Id == ib)
-            {
-                b = s;
-            }
-        }
-
-        return (a, b);
+        b = null;
+        return byId.TryGetValue((int)(key >> 32), out a) & byId.TryGetValue((int)(key & 0xffffffff), out b);
     }
 
     private void Deliver(SceneObject to, SceneObject other, bool enter)
@@ -253,21 +350,47 @@ public sealed class Physics
 
         handlers.Clear();
         to.GetComponents(handlers);
-        foreach (var h in handlers.ToArray())
+        var count = handlers.Count;
+        if (count == 0)
         {
-            if (h is Component { Enabled: false })
-            {
-                continue;
-            }
+            return;
+        }
 
-            if (enter)
+        // A handler may add components or cause further contacts: work on a copy (pooled unless
+        // a contact arrives inside another).
+        if (delivering == 0 && handlerBuffer.Length < count)
+        {
+            handlerBuffer = new ITriggerHandler[count];
+        }
+
+        var copy = delivering == 0 ? handlerBuffer : new ITriggerHandler[count];
+        handlers.CopyTo(copy);
+        handlers.Clear();
+        delivering++;
+        try
+        {
+            for (var i = 0; i < count; i++)
             {
-                h.OnTriggerEnter(other);
+                var h = copy[i];
+                if (h is Component { Enabled: false })
+                {
+                    continue;
+                }
+
+                if (enter)
+                {
+                    h.OnTriggerEnter(other);
+                }
+                else
+                {
+                    h.OnTriggerExit(other);
+                }
             }
-            else
-            {
-                h.OnTriggerExit(other);
-            }
+        }
+        finally
+        {
+            delivering--;
+            Array.Clear(copy, 0, count);
         }
     }
 }

@@ -40,6 +40,11 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The lists themselves, for loops that must not box an enumerator.</summary>
+    internal List<SceneObject> ChildList => children;
+
+    internal List<Component> ComponentList => components;
+
     /// <summary>The engine the object lives in; null until its screen is loaded or it is spawned.</summary>
     public Engine? Engine { get; internal set; }
 

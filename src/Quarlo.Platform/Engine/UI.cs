@@ -169,8 +169,17 @@ public sealed class PanelAnimator : Animator
             return;
         }
 
+        // Written only when it differs: a position set counts as a move for the trigger contacts.
         var eased = 1f - ((1f - Shown) * (1f - Shown));
-        Object.Opacity = eased;
-        Object.LocalPosition = restPosition + (HiddenOffset * (1f - eased));
+        var position = restPosition + (HiddenOffset * (1f - eased));
+        if (Object.Opacity != eased)
+        {
+            Object.Opacity = eased;
+        }
+
+        if (Object.LocalPosition != position)
+        {
+            Object.LocalPosition = position;
+        }
     }
 }

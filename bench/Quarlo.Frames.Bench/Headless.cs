@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Quarlo.Game;
+using Quarlo.Game.Board;
+using Quarlo.Game.Link;
+using Quarlo.Platform.Controller;
+using Quarlo.Platform.Hosting;
+
+namespace Quarlo.Frames.Bench;
+
+/// <summary>
+/// A whole four-colour game without a window at 60 steps a second: slot 1's scripted phone plays
+/// red (roll on the roll view, then each pawn button in turn on the pawn view), the computer the
+/// other three. Prints the CPU time the game's frames took and how many there were.
+/// </summary>
+internal static class Headless
+{
+    public static int Run(int seed)
+    {
+        var host = new HeadlessHost(1.0 / 60, seed);
+        var platform = new ScriptedPlatform("424242");
+        var engine = host.Engine;
+        QuarloScreens.Register(engine, platform);
+        engine.LoadScreenNow(QuarloScreens.StartScreen);
+        var phone = platform.ConnectPhone("Bench", silent: true);
+        platform.BecomeReady();
+        host.Step(2);
+        engine.Preferences.SetInt(Preference.HowManyPlayers, 4);
+        engine.LoadScreenNow(QuarloScreens.Quarlo);
+        var game = engine.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        var frames = 0;
+        var pawn = 0;
+        while (!game.gameCompleted && frames < 2_000_000)
+        {
+            var view = platform.ViewOf(phone);
+            if (view == "view-1")
+            {
+                platform.Press(phone, "view-1-section-0-element-0", true);
+                host.Step();
+                platform.Press(phone, "view-1-section-0-element-0", false);
+                frames++;
+            }
+            else if (view == "view-2")
+            {
+                var element = $"view-2-section-0-element-{pawn++ % 4}";
+                platform.Press(phone, element, true);
+                host.Step();
+                platform.Press(phone, element, false);
+                frames++;
+            }
+
+            host.Step();
+            frames++;
+        }
+
+        var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        Console.WriteLine(FormattableString.Invariant($"headless {used.TotalSeconds:0.000} {frames} {wall.Elapsed.TotalSeconds:0.000} {game.gameCompleted}"));
+        return game.gameCompleted ? 0 : 1;
+    }
+}
