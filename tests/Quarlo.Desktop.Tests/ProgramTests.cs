@@ -97,7 +97,7 @@ public sealed partial class ProgramTests
                 }
             }
 
-            Assert.True(port != null, "no join address printed");
+            Assert.True(port != null, $"no join address printed; {(process.HasExited ? $"exit {process.ExitCode}: {await stderr}" : "still running")}");
             using (var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }))
             {
                 var page = await http.GetAsync(new Uri($"http://127.0.0.1:{port}/"));

@@ -155,7 +155,7 @@ public sealed class JoinTests
                 Assert.Equal("full", (string)refused["reason"]!);
             }
 
-            await phones[7].Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            await phones[7].CloseAsync();
             await using var late = await ConnectWhenFreeAsync(server);
             Assert.Equal(2, (int)(await late.JoinAsync(server.Code))["deviceId"]!);
 

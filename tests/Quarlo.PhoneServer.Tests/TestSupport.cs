@@ -244,6 +244,17 @@ internal sealed class PhoneClient : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Closes as a leaving phone does and waits for the server's answering close. The read loop
+    /// keeps receiving, so only the output side is closed here: a second receive would race it.
+    /// </summary>
+    public async Task CloseAsync()
+    {
+        using var timeout = new CancellationTokenSource(TestServer.Deadline);
+        await Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+        await UntilClosedAsync();
+    }
+
     /// <summary>Every frame until the server closes the connection; returns them.</summary>
     public async Task<List<JsonObject>> UntilClosedAsync()
     {
