@@ -33,13 +33,23 @@ public sealed class GamePageTests(ChromiumFixture chromium) : IClassFixture<Chro
     }
 
     [Fact]
-    public async Task The_page_offers_a_button_for_every_element_the_game_reads()
+    public async Task The_page_offers_a_button_for_every_element_the_game_reads_and_names_every_colour()
     {
         await using var phone = await Phone.OpenAsync(chromium.Browser, new Uri(platform.LoopbackAddress, "/?code=" + platform.SessionCode));
         await phone.JoinAsync("Ann");
-        await phone.DeviceIdAsync();
+        var id = await phone.DeviceIdAsync();
         var offered = await phone.Page.EvaluateAsync<string[]>("() => [...document.querySelectorAll('.view button[id]')].map(b => b.id)");
         Assert.Subset(offered.ToHashSet(), AirInput.ReadElements.ToHashSet());
+
+        // And it names every colour the game sends as the game names it.
+        foreach (var colour in Colours.All)
+        {
+            var colours = platform.GetCustomDeviceState()?["playerColors"]?.AsObject() ?? new System.Text.Json.Nodes.JsonObject();
+            colours[id.ToString(CultureInfo.InvariantCulture)] = colour.Code;
+            platform.SetCustomDeviceStateProperty("playerColors", colours.DeepClone());
+            await Expect(phone.Page.Locator("#color-name")).ToHaveTextAsync("You are " + colour.Title);
+        }
+
         phone.AssertNoProblems();
     }
 

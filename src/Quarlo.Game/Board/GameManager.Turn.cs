@@ -195,7 +195,7 @@ public sealed partial class GameManager
         Engine.Tweens.MovePath(PawnObjectOf(plan.Pawn), points, WalkSpeed).OnComplete(Object, nameof(InitializeDice));
     }
 
-    private Vector3 Shifted(Vector3 point, PawnColour info)
+    private Vector3 Shifted(Vector3 point, Colour info)
     {
         float o = overlapOffset;
         return new Vector3(point.X + (info.SignX * o), point.Y + (info.SignY * o), point.Z);

@@ -6,7 +6,7 @@ internal sealed partial class GameScreenComposer
 {
     private void WireColours(GameManager m)
     {
-        for (var c = 0; c < PawnTable.Colours.Length; c++)
+        for (var c = 0; c < PawnTable.Colours.Count; c++)
         {
             var title = PawnTable.Colours[c].Title;
             var part = parts[BoardLayout.Colours.Single(b => b.Title == title)];

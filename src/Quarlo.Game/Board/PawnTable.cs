@@ -1,15 +1,8 @@
 namespace Quarlo.Game.Board;
 
-/// <summary>What differs between the four colours; index 0 red, 1 green, 2 blue, 3 yellow.</summary>
-internal sealed record PawnColour(string Turn, string Word, string Title, string House, float SignX, float SignY)
-{
-    /// <summary>The last mover's name prefix ("RED PLAYER").</summary>
-    public string Mover => Turn + " PLAYER";
-}
-
 /// <summary>
 /// The sixteen pawns by index (colour × 4 + pawn − 1, colours red, green, blue, yellow) and
-/// the colours in play by number of colours, in turn order.
+/// the colours in play by number of colours, in turn order, as indexes into <see cref="Board.Colours"/>.
 /// </summary>
 internal static class PawnTable
 {
@@ -19,21 +12,14 @@ internal static class PawnTable
     public const int Yellow = 3;
     public const int PawnCount = 16;
 
-    public static readonly PawnColour[] Colours =
-    [
-        new("RED", "red", "Red", "Red House", -1, -1),
-        new("GREEN", "green", "Green", "Green House", +1, +1),
-        new("BLUE", "blue", "Blue", "Blue House", -1, +1),
-        new("YELLOW", "yellow", "Yellow", "Yellow House", +1, -1),
-    ];
+    /// <summary>The colours by index (red, green, blue, yellow).</summary>
+    public static IReadOnlyList<Colour> Colours => Board.Colours.All;
 
     /// <summary>The order in which the colours' marks are looked at: red, green, blue, yellow.</summary>
     public static readonly int[] MarkOrder = [Red, Green, Blue, Yellow];
 
-    private static readonly int[] None = [];
-    private static readonly int[] Two = [Red, Green];
-    private static readonly int[] Three = [Red, Blue, Yellow];
-    private static readonly int[] Four = [Red, Blue, Green, Yellow];
+    // The colours in play by number of colours, as indexes, read off the one table of colours.
+    private static readonly int[][] InPlayByCount = Enumerable.Range(0, 5).Select(n => Board.Colours.ForGame(n).Select(c => c.Index).ToArray()).ToArray();
 
     public static int ColourOf(int pawn) => pawn / 4;
 
@@ -49,19 +35,13 @@ internal static class PawnTable
     public static string MoverName(int pawn) => $"{Colours[ColourOf(pawn)].Mover} {NumberOf(pawn)}";
 
     /// <summary>Colours in play in turn order; slot k (1-based) plays element k − 1. Empty for any other count.</summary>
-    public static int[] InPlay(int howManyPlayers) => howManyPlayers switch
-    {
-        2 => Two,
-        3 => Three,
-        4 => Four,
-        _ => None,
-    };
+    public static int[] InPlay(int howManyPlayers) => howManyPlayers is >= 0 and <= 4 ? InPlayByCount[howManyPlayers] : InPlayByCount[0];
 
     /// <summary>The colour of a turn value, or −1 ("none" and anything else).</summary>
     public static int ColourOfTurn(string turn)
     {
         // A loop, not a predicate: the game asks every frame, and a capturing lambda allocates.
-        for (var c = 0; c < Colours.Length; c++)
+        for (var c = 0; c < Colours.Count; c++)
         {
             if (Colours[c].Turn == turn)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Quarlo.Game.Board;
 using Quarlo.Platform.Controller;
 using Quarlo.Platform.Engine;
 
@@ -172,14 +173,10 @@ public sealed class AirInputManager : Behaviour
     {
         var map = Engine.CurrentBuildIndex switch
         {
-            1 => SlotColors.Lobby,
-            2 => SlotColors.ForGame(Engine.Preferences.GetInt(Preference.HowManyPlayers)),
-            _ => null,
+            1 => Colours.Lobby,
+            2 => Colours.ForGame(Engine.Preferences.GetInt(Preference.HowManyPlayers)),
+            _ => [],
         };
-        if (map == null)
-        {
-            return;
-        }
 
         var inLobby = Engine.CurrentBuildIndex == 1;
         var slots = Slots;
@@ -192,8 +189,8 @@ public sealed class AirInputManager : Behaviour
 
             var colour = map[k];
             SetColor(slot.isControlledByPhoneWithDeviceID, colour.Code);
-            slot.color = colour.Color;
-            slot.borderColor = colour.Border;
+            slot.color = colour.Slot;
+            slot.borderColor = colour.SlotBorder;
         }
     }
 
@@ -263,9 +260,9 @@ public sealed class AirInputManager : Behaviour
         slot.isControlledByPhone = true;
         slot.isControlledByPhoneWithDeviceID = deviceID;
         slot.nickName = platform?.GetNickname(deviceID) ?? slot.defaultNickName;
-        var colour = SlotColors.Lobby[index];
-        slot.color = colour.Color;
-        slot.borderColor = colour.Border;
+        var colour = Colours.Lobby[index];
+        slot.color = colour.Slot;
+        slot.borderColor = colour.SlotBorder;
         StartPhoto(slot);
 
         if (platform?.GetCustomDeviceState() is { } state)

@@ -25,7 +25,7 @@ public static class LobbyScreenBuilder
             seat.GetComponent<Image>()!.Outline = 5;
             seat.AddChild(Ui.Label("Free seat", "Free seat", 0, 0, CardWidth - 40, 80, 52, colour: Ui.Muted.WithAlpha(170)));
 
-            var button = screen.AddChild(Ui.Panel($"Player {k + 1} Button", x, y, CardWidth, CardHeight, SlotColors.Lobby[k].Color, cornerRadius: 36));
+            var button = screen.AddChild(Ui.Panel($"Player {k + 1} Button", x, y, CardWidth, CardHeight, Board.Colours.Lobby[k].Slot, cornerRadius: 36));
             var ring = button.AddChild(Ui.Panel($"Player {k + 1} Photo Ring", -150, 0, PhotoSide + 44, PhotoSide + 44, Color32.White, ImageShape.Ellipse));
             var border = ring.AddChild(Ui.Panel($"Player {k + 1} Photo Border", 0, 0, PhotoSide + 28, PhotoSide + 28, AirInput.FreshColor, ImageShape.Ellipse));
             var photo = border.AddChild(Ui.Panel($"Player {k + 1} Photo", 0, 0, PhotoSide, PhotoSide, Color32.White, ImageShape.Ellipse));

@@ -30,10 +30,10 @@ internal static class Ui
     public static SceneObject Backdrop()
     {
         var o = Panel("Background", 0, 0, 1920, 1080, Background, ImageShape.Rectangle);
-        var colours = SlotColors.Lobby;
+        var colours = Board.Colours.Lobby;
         for (var k = 0; k < colours.Count; k++)
         {
-            o.AddChild(Panel("Colour strip " + colours[k].Name, -720 + (480 * k), 534, 480, 12, colours[k].Color, ImageShape.Rectangle));
+            o.AddChild(Panel("Colour strip " + colours[k].Word, -720 + (480 * k), 534, 480, 12, colours[k].Slot, ImageShape.Rectangle));
         }
 
         return o;

@@ -36,10 +36,10 @@ public sealed class ComputerMoveChoice(BoardState board, IFieldView fields)
     /// <summary>By colour index (red, green, blue, yellow).</summary>
     private static readonly Side[] Sides =
     [
-        new("RedSpot1", 0, [G], [B, Y], [G, B, Y]),
-        new("GreenSpot1", 2, [R], [], [R, B, Y]),
-        new("BlueSpot1", 1, [], [R, Y], [G, R, Y]),
-        new("YellowSpot1", 3, [], [R, B], [R, B, G]),
+        new(Colours.Red, [G], [B, Y], [G, B, Y]),
+        new(Colours.Green, [R], [], [R, B, Y]),
+        new(Colours.Blue, [], [R, Y], [G, R, Y]),
+        new(Colours.Yellow, [], [R, B], [R, B, G]),
     ];
 
     private delegate bool Rule(ComputerMoveChoice choice, in Turn turn, int pawn);
@@ -262,14 +262,18 @@ public sealed class ComputerMoveChoice(BoardState board, IFieldView fields)
         return false;
     }
 
-    /// <summary>What the rules need to know of a colour besides the shared tables.</summary>
-    /// <param name="HomeEntry">Part of the name of the first field of the colour's home column ("RedSpot1").</param>
-    /// <param name="Lap">Place of the colour's start field along the track: red 0, blue 1, green 2, yellow 3 (13 fields apart).</param>
+    /// <summary>A colour and its opponents, in the order the rules test them.</summary>
     /// <param name="Two">Opponent colours in test order with two colours in play (none if the colour does not play).</param>
     /// <param name="Three">The same with three colours.</param>
     /// <param name="Four">The same with four colours.</param>
-    private sealed record Side(string HomeEntry, int Lap, int[] Two, int[] Three, int[] Four)
+    private sealed record Side(Colour Colour, int[] Two, int[] Three, int[] Four)
     {
+        /// <summary>Part of the name of the first field of the colour's home column ("RedSpot1").</summary>
+        public string HomeEntry => Colour.HomeEntry;
+
+        /// <summary>Place of the colour's start field along the track (13 fields apart).</summary>
+        public int Lap => Colour.Quarter;
+
         public int[] OpponentsWith(int colours) => colours switch
         {
             2 => Two,

@@ -98,7 +98,7 @@ public sealed class PanelsFinishingTests
         rig.Step();
     }
 
-    private static int Colour(string word) => Array.FindIndex(PawnTable.Colours, c => c.Word == word);
+    private static int Colour(string word) => PawnTable.Colours.Single(c => c.Word == word).Index;
 
     private static Sprite? Prize(GameManager game, string name) => name switch
     {

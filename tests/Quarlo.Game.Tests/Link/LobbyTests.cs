@@ -1,3 +1,4 @@
+using Quarlo.Game.Board;
 using Quarlo.Game.Link;
 using Quarlo.Platform.Engine;
 
@@ -36,8 +37,8 @@ public class LobbyTests
         Assert.Equal("424242", lobby.sessionCode!.Value);
         Assert.Equal([true, true, false, false], new[] { lobby.onePlayerButton, lobby.twoPlayerButton, lobby.threePlayerButton, lobby.fourPlayerButton }.Select(o => o!.ActiveSelf));
         Assert.Equal(("Ann", "Bob"), (lobby.onePlayerButtonName!.Value, lobby.twoPlayerButtonName!.Value));
-        Assert.Equal(SlotColors.Blue.Color, lobby.twoPlayerButton!.GetComponent<Image>()!.Color);
-        Assert.Equal(SlotColors.Blue.Border, lobby.player2PhotoBorder!.Color);
+        Assert.Equal(Colours.Blue.Slot, lobby.twoPlayerButton!.GetComponent<Image>()!.Color);
+        Assert.Equal(Colours.Blue.SlotBorder, lobby.player2PhotoBorder!.Color);
         Assert.Same(SlotDefaults.Picture, lobby.player1Photo!.Sprite!.Picture);
         Assert.Equal(("view-8", null), (rig.Platform.ViewOf(a), rig.Platform.ViewOf(b)));
         Assert.Equal(8, rig.Slot(1).view);
@@ -65,7 +66,7 @@ public class LobbyTests
         Assert.Equal((b, "Bob"), (rig.Slot(1).isControlledByPhoneWithDeviceID, rig.Slot(1).nickName));
         Assert.Equal((c, "Cid"), (rig.Slot(2).isControlledByPhoneWithDeviceID, rig.Slot(2).nickName));
         Assert.False(rig.Slot(3).isControlledByPhone);
-        Assert.Equal(("Bob", SlotColors.Red.Color), (lobby.onePlayerButtonName!.Value, rig.Slot(1).color));
+        Assert.Equal(("Bob", Colours.Red.Slot), (lobby.onePlayerButtonName!.Value, rig.Slot(1).color));
         Assert.True(lobby.onePlayerButton!.ActiveSelf);
         Assert.True(lobby.twoPlayerButton!.ActiveSelf);
         Assert.False(lobby.threePlayerButton!.ActiveSelf);
@@ -110,7 +111,7 @@ public class LobbyTests
         var (second, third) = (rig.Slot(2), rig.Slot(3));
         Assert.Equal((c, true, "Cid"), (second.isControlledByPhoneWithDeviceID, second.isControlledByPhone, second.nickName));
         Assert.Same(cidsPhoto, second.profilePicture);
-        Assert.Equal((SlotColors.Blue.Color, SlotColors.Blue.Border), (second.color, second.borderColor));
+        Assert.Equal((Colours.Blue.Slot, Colours.Blue.SlotBorder), (second.color, second.borderColor));
         Assert.Same(second, rig.Manager.controllers[c]);
         Assert.Equal("#0000FF", rig.Platform.ColorOf(c));
         Assert.Equal((-1, false, SlotDefaults.NickNames[2]), (third.isControlledByPhoneWithDeviceID, third.isControlledByPhone, third.nickName));

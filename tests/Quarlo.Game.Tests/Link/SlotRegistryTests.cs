@@ -1,3 +1,4 @@
+using Quarlo.Game.Board;
 using System.Text.Json.Nodes;
 using Quarlo.Game.Link;
 using Quarlo.Platform.Engine;
@@ -22,7 +23,7 @@ public class SlotRegistryTests
             var slot = rig.Slot(k);
             Assert.Equal((k, true, $"P{k}"), (slot.isControlledByPhoneWithDeviceID, slot.isControlledByPhone, slot.nickName));
             Assert.Same(slot, rig.Manager.controllers[k]);
-            Assert.Equal(SlotColors.Lobby[k - 1].Color, slot.color);
+            Assert.Equal(Colours.Lobby[k - 1].Slot, slot.color);
         }
 
         // The state is replaced first and the default interface hidden before any slot is taken.
@@ -193,8 +194,8 @@ public class SlotRegistryTests
         rig.Engine.LoadScreenNow(QuarloScreens.Quarlo);
         rig.Manager.ColorManager();
         Assert.Equal(["#FF0000", "#0000FF", "#FFFF00"], ids.Select(rig.Platform.ColorOf));
-        Assert.Equal(SlotColors.Yellow.Border, rig.Slot(3).borderColor);
-        Assert.Equal(SlotColors.Yellow.Color, rig.Slot(4).color);
+        Assert.Equal(Colours.Yellow.SlotBorder, rig.Slot(3).borderColor);
+        Assert.Equal(Colours.Yellow.Slot, rig.Slot(4).color);
 
         preferences.SetInt(Preference.HowManyPlayers, 7);
         rig.Slot(1).color = Color32.Black;
