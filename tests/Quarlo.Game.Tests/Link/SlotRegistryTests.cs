@@ -1,5 +1,5 @@
-using Quarlo.Game.Board;
 using System.Text.Json.Nodes;
+using Quarlo.Game.Board;
 using Quarlo.Game.Link;
 using Quarlo.Platform.Engine;
 
