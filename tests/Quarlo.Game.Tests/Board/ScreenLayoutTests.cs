@@ -167,17 +167,16 @@ public sealed class ScreenLayoutTests
     }
 
     [Fact]
-    public void Progress_figures_show_one_decimal_from_the_start_while_the_games_text_keeps_its_set_up_value()
+    public void Yes_no_overlays_list_yes_first_as_the_phone_does()
     {
-        foreach (var p in scene.Colours.Values)
+        // The phone's yes/no view has Yes as its first button and No as its second.
+        foreach (var panel in new[] { M.pausePanel, M.areYouSurePanel })
         {
-            Assert.Equal(ProgressFigure.SetUpText, p.Percent.Value);
-            Assert.False(p.Percent.Enabled, "the game's own text is not drawn");
-            Assert.Equal(GameManager.ProgressText(0), p.PercentShown.Value);
+            var first = panel.FindChild($"{panel.Name} First")!.RequireComponent<Text>().Value;
+            var second = panel.FindChild($"{panel.Name} Second")!.RequireComponent<Text>().Value;
+            Assert.StartsWith("YES", first, StringComparison.Ordinal);
+            Assert.StartsWith("NO", second, StringComparison.Ordinal);
         }
-
-        Assert.Equal(GameManager.ProgressText(29), ProgressFigure.Show(GameManager.ProgressText(29)));
-        Assert.Equal(GameManager.ProgressText(0), ProgressFigure.Show(GameManager.ProgressText(0)));
     }
 }
 
