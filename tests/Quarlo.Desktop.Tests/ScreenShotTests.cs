@@ -50,7 +50,8 @@ public sealed class ScreenShotTests(WindowFixture fixture, ITestOutputHelper out
         rig.Host.StepSeconds(2.5); // the first hint has come in
         Take(rig, "game-start");
 
-        rig.PlayUntil(g => g.numberOfTurnsComplete >= 4 && g.playerTurn == "GREEN");
+        rig.PlayUntil(g => PawnsOut(g) >= 4 && g.playerTurn == "GREEN");
+        rig.Host.StepSeconds(2.5);
         Take(rig, "game-early");
 
         // Two green pawns on one field, blue and yellow sharing a star.
@@ -66,7 +67,7 @@ public sealed class ScreenShotTests(WindowFixture fixture, ITestOutputHelper out
 
         rig.PlayUntil(g => g.winnerList.Count >= 1);
         rig.Host.StepSeconds(1);
-        Take(rig, "game-late");
+        Take(rig, "game-late", (320, 180));
 
         rig.PlayUntil(g => rig.Platform.ViewOf(rig.Phones[0]) == "view-4");
         rig.Tap(0, "view-4-section-0-element-0");
@@ -85,15 +86,18 @@ public sealed class ScreenShotTests(WindowFixture fixture, ITestOutputHelper out
         Take(rig, "completed");
     }
 
-    /// <summary>Draws the current screen at every size, saves it, checks its texts fit; returns the 1080p picture.</summary>
-    private Shot Take(ScreenRig rig, string name)
+    private static int PawnsOut(GameManager game) =>
+        new[] { "red", "green", "blue", "yellow" }.Sum(c => Enumerable.Range(1, 4).Count(n => ScreenRig.Get<int>(game, $"{c}Player{n}Steps") > 0));
+
+    /// <summary>Draws the current screen at every size (and any more given), saves it, checks its texts fit; returns the 1080p picture.</summary>
+    private Shot Take(ScreenRig rig, string name, params (int Width, int Height)[] more)
     {
         using var host = new DesktopHost(fixture.Window, rig.Engine);
         TextsFit(host, rig.Engine, name);
         var dir = Path.Combine(WindowFixture.ScreenshotDirectory, "screens");
         Directory.CreateDirectory(dir);
         Shot? first = null;
-        foreach (var (w, h) in Sizes)
+        foreach (var (w, h) in Sizes.Concat(more))
         {
             var path = Path.Combine(dir, $"{name}-{w}x{h}.png");
             output.WriteLine($"screenshot: {path}");

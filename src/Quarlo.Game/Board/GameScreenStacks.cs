@@ -42,7 +42,7 @@ internal sealed class PawnStacks : Behaviour
     public override int UpdateOrder => 100;
 
     /// <summary>The largest distance off a field's centre at which a pawn's disc still lies inside the field.</summary>
-    public static float Reach => (BoardLayout.Cell - GameScreenArt.PawnSize) / 2;
+    private const float Reach = (BoardLayout.Cell - GameScreenArt.PawnSize) / 2;
 
     protected override void OnUpdate() => Arrange();
 
@@ -63,10 +63,10 @@ internal sealed class PawnStacks : Behaviour
     }
 
     /// <summary>
-    /// The offsets, from the top pawn, at which the pawns under it are drawn: towards the field's
-    /// centre along the colour's diagonal, spread over the room the field leaves.
+    /// How far apart the pawns of a stack are drawn, each under the one above it: towards the
+    /// field's centre along the colour's diagonal, spread over the room the field leaves.
     /// </summary>
-    internal static float FanStepFor(Vector2 offFieldCentre, Vector2 sign, int count)
+    private static float FanStepFor(Vector2 offFieldCentre, Vector2 sign, int count)
     {
         if (count < 2)
         {
@@ -119,7 +119,7 @@ internal sealed class PawnStacks : Behaviour
     {
         var top = pawns[group[0]];
         var at = Where(group[0]);
-        var step = n >= 2 && NearestField(at) is { } centre ? FanStepFor(at - centre, top.Sign, n) : 0;
+        var step = n >= 2 && FieldUnder(at) is { } centre ? FanStepFor(at - centre, top.Sign, n) : 0;
         for (var r = 0; r < n; r++)
         {
             var p = pawns[group[r]];
@@ -150,7 +150,7 @@ internal sealed class PawnStacks : Behaviour
     }
 
     /// <summary>The centre of the field the point lies on, or null off the fields (a yard spot).</summary>
-    private Vector2? NearestField(Vector2 at)
+    private Vector2? FieldUnder(Vector2 at)
     {
         var half = BoardLayout.Cell / 2;
         foreach (var c in fieldCentres)
