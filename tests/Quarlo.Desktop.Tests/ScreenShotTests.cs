@@ -40,6 +40,15 @@ public sealed class ScreenShotTests(WindowFixture fixture, ITestOutputHelper out
             rig.Load(QuarloScreens.AIPlayers);
             Take(rig, $"computer-players-{phones}-phones");
         }
+
+        // Two and three colours: the panels of the colours not in play stay away.
+        for (var colours = 2; colours <= 3; colours++)
+        {
+            var rig = new ScreenRig(LongNames.Take(colours).ToArray());
+            rig.Load(QuarloScreens.Quarlo, colours);
+            rig.Host.StepSeconds(2.5);
+            Take(rig, $"game-{colours}-colours");
+        }
     }
 
     [Fact]
