@@ -66,7 +66,9 @@ internal static class Program
             Preferences = Preferences.Open(Preferences.DefaultPath(), Console.Error),
             Pictures = pictures,
         });
-        var platform = new LanControllerPlatform(new PhoneServerOptions { Port = port });
+        // The console tells where phones join in lines of its own, with the code on one by itself.
+        var platform = new LanControllerPlatform(new PhoneServerOptions { Port = port, Output = TextWriter.Null });
+        platform.Ready += code => PrintJoin(platform, code);
         try
         {
             QuarloScreens.Register(engine, platform);
@@ -109,6 +111,26 @@ internal static class Program
         {
             trace.Handed(sentAt);
         }
+    }
+
+    /// <summary>The join address (each, when the computer has several) and, under it, the session code.</summary>
+    private static void PrintJoin(LanControllerPlatform platform, string code)
+    {
+        var addresses = platform.JoinAddresses;
+        if (addresses.Count == 1 && addresses[0] == platform.LoopbackAddress.ToString())
+        {
+            Console.WriteLine("Quarlo: no network address found, so phones cannot reach this computer. Check the network connection.");
+            Console.WriteLine($"{"On this computer:",-18} {addresses[0]}");
+        }
+        else
+        {
+            for (var i = 0; i < addresses.Count; i++)
+            {
+                Console.WriteLine($"{(i == 0 ? "Phones join at:" : "or:"),-18} {addresses[i]}");
+            }
+        }
+
+        Console.WriteLine($"{"Code:",-18} {code}");
     }
 
     private static void Close(PosixSignalContext context, DesktopHost host)

@@ -86,18 +86,28 @@ public sealed partial class ProgramTests
         var stderr = process.StandardError.ReadToEndAsync();
         try
         {
-            // The server prints where phones join once it listens; only this machine's loopback is contacted.
+            // The console says where phones join once the server listens, then the code on a line
+            // of its own; only this machine's loopback is contacted.
             int? port = null;
+            var lines = new List<string>();
             using var reading = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            while (port == null && await process.StandardOutput.ReadLineAsync(reading.Token) is { } line)
+            while (await process.StandardOutput.ReadLineAsync(reading.Token) is { } line)
             {
-                if (PortInUrl().Match(line) is { Success: true } m)
+                lines.Add(line);
+                if (port == null && PortInUrl().Match(line) is { Success: true } m)
                 {
                     port = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
                 }
+
+                if (line.StartsWith("Code:", StringComparison.Ordinal))
+                {
+                    break;
+                }
             }
 
-            Assert.True(port != null, $"no join address printed; {(process.HasExited ? $"exit {process.ExitCode}: {await stderr}" : "still running")}");
+            Assert.True(port != null, $"no join address printed: {string.Join(" | ", lines)}; {(process.HasExited ? $"exit {process.ExitCode}: {await stderr}" : "still running")}");
+            Assert.Matches(@"^Code:\s+\d{6}$", lines[^1]);
+            Assert.True(lines.Count <= 3, "a few plain lines: " + string.Join(" | ", lines));
             using (var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }))
             {
                 var page = await http.GetAsync(new Uri($"http://127.0.0.1:{port}/"));
@@ -108,6 +118,12 @@ public sealed partial class ProgramTests
             using var exiting = new CancellationTokenSource(TimeSpan.FromSeconds(20));
             await process.WaitForExitAsync(exiting.Token);
             Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {await stderr}");
+
+            // Without a sound card the audio libraries' own reports stay off the console: at most
+            // the one line saying the game runs without sound.
+            var errors = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(errors.Length <= 1, "error lines: " + string.Join(" | ", errors));
+            Assert.DoesNotContain(errors, e => e.Contains("ALSA", StringComparison.Ordinal) || e.Contains("AUDIO", StringComparison.Ordinal));
 
             using var probe = new TcpClient();
             Assert.ThrowsAny<SocketException>(() => probe.Connect("127.0.0.1", port.Value));

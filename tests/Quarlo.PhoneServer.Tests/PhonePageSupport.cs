@@ -261,6 +261,14 @@ internal sealed class Phone : IAsyncDisposable
         document.dispatchEvent(new Event('visibilitychange'));
     }");
 
+    /// <summary>Saves what the page shows, to be looked at, under the test output's screenshots folder.</summary>
+    public async Task ShotAsync(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots", "phone");
+        Directory.CreateDirectory(dir);
+        await Page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(dir, name + ".png") });
+    }
+
     /// <summary>No script error and no refused resource (a CSP violation logs a console error).</summary>
     public void AssertNoProblems() => Assert.Empty(problems);
 

@@ -62,13 +62,15 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     }
 
     [Theory]
+    [InlineData(320, 568)]
     [InlineData(390, 844)]
     [InlineData(844, 390)]
+    [InlineData(820, 1180)]
     public async Task EveryViewShowsItsButtonsBigAndWithinTheScreen(int width, int height)
     {
         await using var screen = await ScreenSide.StartAsync();
         await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress(), width, height, RecordVibration);
-        await phone.JoinAsync("Ann");
+        await phone.JoinAsync("Maximilian Bauer");
         var id = await phone.DeviceIdAsync();
         screen.SetColor(id, "#FFFF00");
 
@@ -77,6 +79,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
         {
             screen.SetView(id, "view-" + view.ToString(CultureInfo.InvariantCulture));
             await Expect(phone.Page.Locator($"#view-{view}")).ToBeVisibleAsync();
+            await phone.ShotAsync($"view-{view}-{width}x{height}");
             var shown = await phone.Page.EvaluateAsync<ButtonBox[]>(@"() => [...document.querySelectorAll('#views button')]
                 .filter(b => b.offsetParent !== null)
                 .map(b => { const r = b.getBoundingClientRect(); return { id: b.id, left: r.left, top: r.top, right: r.right, bottom: r.bottom }; })");
@@ -88,13 +91,69 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
                 Assert.True(b.Right - b.Left >= 90 && b.Bottom - b.Top >= 90, $"{b.Id} is only {b.Right - b.Left:0}×{b.Bottom - b.Top:0} px");
             }
 
+            // Every label and caption shows whole inside its button.
+            var cut = await phone.Page.EvaluateAsync<string[]>(@"() => [...document.querySelectorAll('#views button')]
+                .filter(b => b.offsetParent !== null)
+                .flatMap(b => [...b.children].map(c => [b, c]))
+                .filter(([b, c]) => { const o = b.getBoundingClientRect(), r = c.getBoundingClientRect(); return r.width === 0 || r.height === 0 || r.left < o.left || r.right > o.right || r.top < o.top || r.bottom > o.bottom; })
+                .map(([b, c]) => b.id + ' ' + c.className)");
+            Assert.Empty(cut);
+
             Assert.False(await phone.Page.EvaluateAsync<bool>("() => document.scrollingElement.scrollHeight > innerHeight + 1"), $"view-{view} scrolls");
             buzzes.Add(await phone.Page.EvaluateAsync<int>("() => window.buzzes.length"));
         }
 
+        // The roll button's die: its five dots are drawn, clear of the die's edge and the die clear of the button's.
+        screen.SetView(id, "view-1");
+        await Expect(phone.Page.Locator("#view-1")).ToBeVisibleAsync();
+        var die = await phone.Page.EvaluateAsync<DieBox>(@"() => {
+            const b = document.getElementById('view-1-section-0-element-0'), d = b.querySelector('.die');
+            const br = b.getBoundingClientRect(), dr = d.getBoundingClientRect();
+            const dots = [...d.children].map(i => i.getBoundingClientRect());
+            return {
+                side: Math.min(dr.width, dr.height),
+                smallestDot: Math.min(...dots.map(r => Math.min(r.width, r.height))),
+                dotsInside: dots.every(r => r.left >= dr.left && r.right <= dr.right && r.top >= dr.top && r.bottom <= dr.bottom),
+                gap: Math.min(dr.left - br.left, br.right - dr.right, dr.top - br.top),
+            };
+        }");
+        Assert.True(die.Side >= 40, $"the die is {die.Side:0} px");
+        Assert.True(die.SmallestDot >= die.Side / 8, $"a dot of the {die.Side:0} px die is {die.SmallestDot:0.#} px");
+        Assert.True(die.DotsInside, "a dot sticks out of the die");
+        Assert.True(die.Gap >= 6, $"the die is {die.Gap:0.#} px from the button's edge");
+
         await Expect(phone.Page.Locator("#color-name")).ToHaveTextAsync("You are Yellow");
         // The phone buzzes when it becomes the roll view and when it becomes the pawn view, nowhere else.
         Assert.Equal([0, 1, 2, 2, 2, 2, 2, 2, 2], buzzes);
+        phone.AssertNoProblems();
+    }
+
+    [Theory]
+    [InlineData(320, 568)]
+    [InlineData(390, 844)]
+    [InlineData(844, 390)]
+    [InlineData(820, 1180)]
+    public async Task TheJoinFormWithItsMessageFitsTheScreen(int width, int height)
+    {
+        await using var screen = await ScreenSide.StartAsync();
+        await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress("9" + screen.Code), width, height);
+        await phone.ShotAsync($"join-{width}x{height}");
+        await phone.JoinAsync("Maximilian Bauer");
+        await Expect(phone.Page.Locator("#join-error")).ToContainTextAsync("code is not right");
+        await phone.ShotAsync($"join-wrong-code-{width}x{height}");
+
+        // The message and Join show together without scrolling, the logo above them.
+        Assert.Equal(0, await phone.Page.EvaluateAsync<double>("() => scrollY"));
+        var join = await phone.Page.Locator("#join").BoundingBoxAsync();
+        var error = await phone.Page.Locator("#join-error").BoundingBoxAsync();
+        var logo = await phone.Page.Locator(".logo").BoundingBoxAsync();
+        Assert.NotNull(join);
+        Assert.NotNull(error);
+        Assert.NotNull(logo);
+        Assert.True(join.Y + join.Height <= height, $"Join ends at {join.Y + join.Height:0} on a {height} px screen");
+        Assert.True(logo.Y >= 0 && error.Y > logo.Y, "the logo is cut off at the top");
+        Assert.True(join.X >= 0 && join.X + join.Width <= width, "Join is cut at the side");
+        Assert.False(await phone.Page.EvaluateAsync<bool>("() => document.scrollingElement.scrollWidth > innerWidth + 1"), "the form scrolls sideways");
         phone.AssertNoProblems();
     }
 
@@ -313,6 +372,17 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
 
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
+    }
+
+    private sealed class DieBox
+    {
+        public double Side { get; set; }
+
+        public double SmallestDot { get; set; }
+
+        public bool DotsInside { get; set; }
+
+        public double Gap { get; set; }
     }
 
     private sealed class ButtonBox

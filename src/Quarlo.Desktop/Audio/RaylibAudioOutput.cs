@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quarlo.Platform.Engine;
 using Raylib_cs;
 
@@ -8,7 +10,7 @@ namespace Quarlo.Desktop.Audio;
 /// float samples; each source plays through its own alias of that sound, so two sources with
 /// one clip do not cut each other off. Main thread only.
 /// </summary>
-public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
+public sealed unsafe partial class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
@@ -27,26 +29,70 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>
     /// Opens the sound device; on a machine without one (or when opening fails) returns the
-    /// silent output instead, so the game runs without sound.
+    /// silent output instead, so the game runs without sound, and says so in one line. The
+    /// audio library's own reports of the failed search are kept off the console.
     /// </summary>
     public static IAudioOutput OpenOrSilent(TextWriter? log = null)
     {
         try
         {
-            Raylib.InitAudioDevice();
+            QuietAlsa();
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            try
+            {
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                // Back to the level the window set: warnings only.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
+
             if (Raylib.IsAudioDeviceReady())
             {
                 return new RaylibAudioOutput();
             }
 
-            log?.WriteLine("Quarlo: no sound device; playing without sound.");
+            log?.WriteLine("Quarlo: no sound device found; the game runs without sound.");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            log?.WriteLine($"Quarlo: sound is unavailable ({e.GetType().Name}); playing without sound.");
+            log?.WriteLine($"Quarlo: sound is unavailable ({e.GetType().Name}); the game runs without sound.");
         }
 
         return new SilentAudioOutput();
+    }
+
+    /// <summary>
+    /// ALSA prints every step of a failed device search (some 35 lines without a sound card)
+    /// through its error handler; a handler that ignores them keeps the console readable. ALSA
+    /// is loaded once per process, so this covers the copy the audio library opens too.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            SetAlsaErrorHandler(&IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA on this machine: nothing of it to quiet.
+        }
+    }
+
+    [LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static partial int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    // ALSA's handler type takes variable arguments after the format; on the Linux calling
+    // conventions a handler that declares only the fixed ones receives those alike.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     public void Play(AudioSource source)

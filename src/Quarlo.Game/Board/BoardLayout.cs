@@ -55,6 +55,12 @@ internal static class BoardLayout
     public const int GridSize = 15;
     public const float Cell = 60f;
     public const float BoardSize = GridSize * Cell;
+
+    /// <summary>The board's dark rim, outside the grid so that it covers no field.</summary>
+    public const float RimWidth = 12f;
+
+    /// <summary>The board as drawn: the grid and its rim.</summary>
+    public const float FramedSize = BoardSize + (2 * RimWidth);
     public const int QuarterLength = 13;
     public const int TrackLength = 4 * QuarterLength;
     public const int HomeLength = 6;
@@ -111,8 +117,9 @@ internal static class BoardLayout
 
     private static readonly Vector2 RedYardCentre = new(2.5f, 2.5f);
 
-    // Pawns 1-4 in their yard, in reading order whatever the corner (not turned).
-    private static readonly Vector2[] YardSpotOffsets = [new(-1, 1), new(1, 1), new(-1, -1), new(1, -1)];
+    // Pawns 1-4 in their yard, in reading order whatever the corner (not turned), a cell and a
+    // half off the yard's centre: the die rolls between them.
+    private static readonly Vector2[] YardSpotOffsets = [new(-1.5f, 1.5f), new(1.5f, 1.5f), new(-1.5f, -1.5f), new(1.5f, -1.5f)];
 
     /// <summary>The shared track from red's start field on, 52 fields.</summary>
     public static readonly IReadOnlyList<FieldSpec> Track = BuildTrack();

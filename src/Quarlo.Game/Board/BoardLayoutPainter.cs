@@ -24,6 +24,10 @@ internal static class BoardLayoutPainter
         using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
         using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2f, Color = Line };
 
+        // The rim lies outside the grid, so a pawn on an edge field stands on paper, not on the rim.
+        const float outer = Half + BoardLayout.RimWidth;
+        fill.Color = Rim;
+        canvas.DrawRoundRect(new SKRoundRect(new SKRect(-outer, -outer, outer, outer), CornerRadius + BoardLayout.RimWidth), fill);
         var board = new SKRoundRect(new SKRect(-Half, -Half, Half, Half), CornerRadius);
         fill.Color = Paper;
         canvas.DrawRoundRect(board, fill);
@@ -47,10 +51,6 @@ internal static class BoardLayoutPainter
 
         DrawCentre(canvas, fill);
         canvas.Restore();
-
-        stroke.Color = Rim;
-        stroke.StrokeWidth = 8f;
-        canvas.DrawRoundRect(new SKRoundRect(new SKRect(-Half + 4, -Half + 4, Half - 4, Half - 4), CornerRadius - 4), stroke);
     }
 
     private static SKRect CellRect(Vector2 world, float inset = 0)
@@ -82,10 +82,10 @@ internal static class BoardLayoutPainter
         {
             var spot = BoardLayout.YardSpot(colour, pawn);
             fill.Color = Sk(colour.Light);
-            canvas.DrawCircle(spot.X, spot.Y, 30, fill);
+            canvas.DrawCircle(spot.X, spot.Y, 28, fill);
             stroke.Color = Sk(colour.Main);
             stroke.StrokeWidth = 4f;
-            canvas.DrawCircle(spot.X, spot.Y, 30, stroke);
+            canvas.DrawCircle(spot.X, spot.Y, 28, stroke);
         }
     }
 

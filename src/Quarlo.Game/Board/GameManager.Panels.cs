@@ -98,6 +98,13 @@ public sealed partial class GameManager
 
     internal static float ProgressShare(int steps) => steps / (float)FullWay;
 
+    /// <summary>True when the colour is in play and no phone holds the slot that plays it (its panel says so).</summary>
+    internal bool PlayedByComputer(int colour)
+    {
+        var slot = PawnTable.SlotOf(colour, howManyPlayers);
+        return slot > 0 && !SlotOf(slot).isControlledByPhone;
+    }
+
     private int StepSum(int colour)
     {
         var sum = 0;

@@ -21,11 +21,18 @@ internal static class GameScreenArt
     /// <summary>Picture pixels per world unit: the art is drawn for a 1920×1080 screen.</summary>
     public const float Density = 1f;
 
-    public const float PawnSize = 34f;
+    /// <summary>A pawn's disc, in the board's units; its number and a rest offset fit inside a 60-unit field.</summary>
+    public const float PawnSize = 44f;
+
+    /// <summary>The pawn's picture: the disc and its shadow.</summary>
+    public const float PawnImageSize = PawnSize + 8;
+
     public const float MedalSize = 128f;
 
-    private static readonly Lazy<Picture> BoardPicture = new(() => Paint(BoardLayout.BoardSize, BoardLayout.BoardSize, BoardLayoutPainter.Draw, "board"));
-    private static readonly Lazy<Picture[]> PawnPictures = new(() => BoardLayout.Colours.Select(c => Paint(PawnSize + 8, PawnSize + 8, canvas => DrawPawn(canvas, c), $"pawn {c.Word}")).ToArray());
+    // The board picture has a pixel per reference pixel as drawn at 1080p; the small pawn
+    // discs get twice that, so their rims stay crisp on larger screens too.
+    private static readonly Lazy<Picture> BoardPicture = new(() => Paint(BoardLayout.FramedSize, BoardLayout.FramedSize, BoardLayoutPainter.Draw, "board", GameScreenComposer.BoardScale));
+    private static readonly Lazy<Picture[]> PawnPictures = new(() => BoardLayout.Colours.Select(c => Paint(PawnImageSize, PawnImageSize, canvas => DrawPawn(canvas, c), $"pawn {c.Word}", 2 * GameScreenComposer.BoardScale)).ToArray());
     private static readonly Lazy<Picture[]> MedalPictures = new(() => Enumerable.Range(1, 4).Select(place => Paint(MedalSize, MedalSize, canvas => DrawMedal(canvas, place), $"medal {place}")).ToArray());
     private static readonly Lazy<Picture> NothingPicture = new(() => new Picture(1, 1, new byte[4]) { Name = "nothing" });
     private static readonly Lazy<AudioClip> ChimeClip = new(SoundSynth.HintChime);
@@ -55,16 +62,16 @@ internal static class GameScreenArt
     public static SKColor Sk(Color32 c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>Draws into a picture of the given size in world units, y up, origin at the centre.</summary>
-    public static Picture Paint(float width, float height, Action<SKCanvas> draw, string name)
+    public static Picture Paint(float width, float height, Action<SKCanvas> draw, string name, float density = Density)
     {
-        var w = (int)MathF.Ceiling(width * Density);
-        var h = (int)MathF.Ceiling(height * Density);
+        var w = (int)MathF.Ceiling(width * density);
+        var h = (int)MathF.Ceiling(height * density);
         using var surface = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(surface))
         {
             canvas.Clear(SKColors.Transparent);
             canvas.Translate(w / 2f, h / 2f);
-            canvas.Scale(Density, -Density);
+            canvas.Scale(w / width, -h / height);
             draw(canvas);
         }
 

@@ -50,3 +50,69 @@ internal sealed class GameScreenPop : Behaviour
         Object.Scale = 0.45f + (0.55f * back);
     }
 }
+
+/// <summary>
+/// The turn tag on a colour's panel reads "YOUR TURN" for a colour a phone plays and says that
+/// the computer plays the others; once the colour has finished or the game is over it is put
+/// away (the frame may stay on the last colour on turn). Runs on the panel, so the tag is right
+/// before its frame shows.
+/// </summary>
+internal sealed class TurnTagText : Behaviour
+{
+    public required GameManager Game { get; init; }
+
+    /// <summary>The colour in the game manager's colour order (red, green, blue, yellow).</summary>
+    public required int Colour { get; init; }
+
+    public required Text Label { get; init; }
+
+    public required SceneObject Tab { get; init; }
+
+    public override int UpdateOrder => 100;
+
+    protected override void OnUpdate()
+    {
+        var text = Game.PlayedByComputer(Colour) ? GameScreenComposer.ComputersTurn : GameScreenComposer.YourTurn;
+        if (!ReferenceEquals(Label.Value, text))
+        {
+            Label.Value = text;
+        }
+
+        var over = Game.gameCompleted || Game.OverlayOf(Colour).ActiveSelf;
+        if (Tab.ActiveSelf == over)
+        {
+            Tab.SetActive(!over);
+        }
+    }
+}
+
+/// <summary>
+/// Draws a colour's progress figure in the one format the game uses once play has started: the
+/// set-up's "0% complete" shows as "0.0% complete". The game's own text element is left as the
+/// game writes it and is not drawn.
+/// </summary>
+internal sealed class ProgressFigure : Behaviour
+{
+    /// <summary>What the game writes at set-up, before the first end of move.</summary>
+    public const string SetUpText = "0% complete";
+
+    private string? lastSource;
+
+    public required Text Source { get; init; }
+
+    public required Text Shown { get; init; }
+
+    public override int UpdateOrder => 100;
+
+    public static string Show(string value) => value == SetUpText ? GameManager.ProgressText(0) : value;
+
+    protected override void OnUpdate()
+    {
+        var value = Source.Value;
+        if (!ReferenceEquals(value, lastSource))
+        {
+            lastSource = value;
+            Shown.Value = Show(value);
+        }
+    }
+}

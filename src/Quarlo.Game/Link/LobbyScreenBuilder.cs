@@ -7,7 +7,7 @@ public static class LobbyScreenBuilder
 {
     private const float CardWidth = 580;
     private const float CardHeight = 300;
-    private const float PhotoSide = 220;
+    private const float PhotoSide = 190;
 
     public static void Build(ScreenContents contents)
     {
@@ -26,11 +26,12 @@ public static class LobbyScreenBuilder
             seat.AddChild(Ui.Label("Free seat", "Free seat", 0, 0, CardWidth - 40, 80, 52, colour: Ui.Muted.WithAlpha(170)));
 
             var button = screen.AddChild(Ui.Panel($"Player {k + 1} Button", x, y, CardWidth, CardHeight, Board.Colours.Lobby[k].Slot, cornerRadius: 36));
-            var ring = button.AddChild(Ui.Panel($"Player {k + 1} Photo Ring", -150, 0, PhotoSide + 44, PhotoSide + 44, Color32.White, ImageShape.Ellipse));
+            var ring = button.AddChild(Ui.Panel($"Player {k + 1} Photo Ring", -165, 0, PhotoSide + 44, PhotoSide + 44, Color32.White, ImageShape.Ellipse));
             var border = ring.AddChild(Ui.Panel($"Player {k + 1} Photo Border", 0, 0, PhotoSide + 28, PhotoSide + 28, AirInput.FreshColor, ImageShape.Ellipse));
             var photo = border.AddChild(Ui.Panel($"Player {k + 1} Photo", 0, 0, PhotoSide, PhotoSide, Color32.White, ImageShape.Ellipse));
-            var plate = button.AddChild(Ui.Panel($"Player {k + 1} Name Plate", 128, 0, 290, 150, new Color32(12, 16, 32, 220), cornerRadius: 22));
-            var name = plate.AddChild(Ui.Label($"Player {k + 1} Name", "", 0, 0, 270, 140, 48, bold: true));
+            // Room for the longest names a phone sends (16 letters) on up to three lines.
+            var plate = button.AddChild(Ui.Panel($"Player {k + 1} Name Plate", 122, 0, 312, 176, new Color32(12, 16, 32, 220), cornerRadius: 22));
+            var name = plate.AddChild(Ui.Label($"Player {k + 1} Name", "", 0, 0, 292, 160, 44, bold: true));
             cards[k] = (button, name.GetComponent<Text>()!, photo.GetComponent<Image>()!, border.GetComponent<Image>()!);
         }
 
