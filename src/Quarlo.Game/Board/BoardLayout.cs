@@ -1,33 +1,6 @@
 using System.Numerics;
-using Quarlo.Platform.Engine;
 
 namespace Quarlo.Game.Board;
-
-/// <summary>A colour as the board lays it out and draws it.</summary>
-/// <param name="Title">"Red", as in object names ("Red Player 1", "Red House RedSpot1").</param>
-/// <param name="Quarter">Quarter turns clockwise from red's corner (bottom left): red 0, blue 1, green 2, yellow 3.</param>
-/// <param name="SignX">Sign of the colour's x shift off a field's centre.</param>
-/// <param name="SignY">Sign of the colour's y shift off a field's centre.</param>
-internal sealed record BoardColour(string Title, int Quarter, Color32 Main, Color32 Light, Color32 Deep, Color32 Ink, float SignX, float SignY)
-{
-    /// <summary>"red", as in field names of the game manager ("redMovementBlock").</summary>
-    public string Word => Title.ToLowerInvariant();
-
-    /// <summary>On every field of the colour's home column ("Red House").</summary>
-    public string HouseWord => Title + " House";
-
-    /// <summary>On the first field of the home column only ("RedSpot1").</summary>
-    public string HomeEntry => Title + "Spot1";
-
-    /// <summary>
-    /// Corner of the board and the screen the colour sits in (−1 left / bottom, +1 right / top):
-    /// the same signs as its shift off a field's centre, so on a shared field each pawn leans
-    /// towards its own corner.
-    /// </summary>
-    public Vector2 Corner => new(SignX, SignY);
-
-    public override string ToString() => Title;
-}
 
 internal enum FieldKind
 {
@@ -38,7 +11,7 @@ internal enum FieldKind
 }
 
 /// <summary>One board field: its object's name, its cell (grid units), what it is and whose it is.</summary>
-internal sealed record FieldSpec(string Name, Vector2 Grid, FieldKind Kind, BoardColour? Owner)
+internal sealed record FieldSpec(string Name, Vector2 Grid, FieldKind Kind, Colour? Owner)
 {
     public Vector2 World => BoardLayout.ToWorld(Grid);
 }
@@ -81,21 +54,7 @@ internal static class BoardLayout
     private const float Middle = (GridSize - 1) / 2f;
 
     /// <summary>The colours in walking order (each start field 13 fields after the previous).</summary>
-    public static readonly BoardColour[] Colours =
-    [
-        new("Red", 0, new(222, 49, 56), new(255, 205, 205), new(150, 20, 30), Color32.White, -1, -1),
-        new("Blue", 1, new(32, 112, 224), new(200, 222, 255), new(14, 60, 150), Color32.White, -1, +1),
-        new("Green", 2, new(34, 168, 84), new(200, 240, 210), new(12, 105, 48), Color32.White, +1, +1),
-        new("Yellow", 3, new(250, 196, 20), new(255, 240, 185), new(170, 120, 0), new(60, 45, 0), +1, -1),
-    ];
-
-    public static BoardColour Red => Colours[0];
-
-    public static BoardColour Blue => Colours[1];
-
-    public static BoardColour Green => Colours[2];
-
-    public static BoardColour Yellow => Colours[3];
+    public static readonly IReadOnlyList<Colour> Colours = Board.Colours.All.OrderBy(c => c.Quarter).ToArray();
 
     // Red's quarter of the track, from its start field (the bottom corner of the bottom arm's
     // left column) up that column, along the left arm's bottom row and onto its tip. A path runs
@@ -141,10 +100,10 @@ internal static class BoardLayout
     public static Vector2 ToWorld(Vector2 grid) => (grid - new Vector2(Middle, Middle)) * Cell;
 
     /// <summary>Index on the shared track of a colour's start field.</summary>
-    public static int StartIndex(BoardColour colour) => colour.Quarter * QuarterLength;
+    public static int StartIndex(Colour colour) => colour.Quarter * QuarterLength;
 
     /// <summary>The colour's path: 52 track fields from its start field, then its 6 home-column fields.</summary>
-    public static IReadOnlyList<FieldSpec> PathOf(BoardColour colour)
+    public static IReadOnlyList<FieldSpec> PathOf(Colour colour)
     {
         var path = new FieldSpec[PathLength];
         for (var i = 0; i < TrackLength; i++)
@@ -156,24 +115,24 @@ internal static class BoardLayout
         return path;
     }
 
-    public static IReadOnlyList<FieldSpec> HomeColumnOf(BoardColour colour) => HomeColumns[colour.Quarter];
+    public static IReadOnlyList<FieldSpec> HomeColumnOf(Colour colour) => HomeColumns[colour.Quarter];
 
     /// <summary>Every field: the track, then the home columns in colour order.</summary>
     public static IEnumerable<FieldSpec> AllFields => Track.Concat(HomeColumns.SelectMany(h => h));
 
-    public static Vector2 YardCentre(BoardColour colour) => ToWorld(Turn(RedYardCentre, colour.Quarter));
+    public static Vector2 YardCentre(Colour colour) => ToWorld(Turn(RedYardCentre, colour.Quarter));
 
     /// <summary>The yard square (world units, centre and side).</summary>
-    public static (Vector2 Centre, float Side) Yard(BoardColour colour) => (YardCentre(colour), YardCells * Cell);
+    public static (Vector2 Centre, float Side) Yard(Colour colour) => (YardCentre(colour), YardCells * Cell);
 
     /// <summary>Where pawn 1-4 of the colour waits in its yard.</summary>
-    public static Vector2 YardSpot(BoardColour colour, int pawn) => YardCentre(colour) + (YardSpotOffsets[pawn - 1] * Cell);
+    public static Vector2 YardSpot(Colour colour, int pawn) => YardCentre(colour) + (YardSpotOffsets[pawn - 1] * Cell);
 
     /// <summary>A pawn standing on a field sits this far off its centre, with its colour's signs.</summary>
-    public static Vector2 RestOffset(BoardColour colour, float overlapOffset) => new(colour.SignX * overlapOffset, colour.SignY * overlapOffset);
+    public static Vector2 RestOffset(Colour colour, float overlapOffset) => new(colour.SignX * overlapOffset, colour.SignY * overlapOffset);
 
     /// <summary>The triangle of the centre that holds the colour's home (grid units).</summary>
-    public static Vector2[] HomeTriangle(BoardColour colour) =>
+    public static Vector2[] HomeTriangle(Colour colour) =>
         new[] { new Vector2(5.5f, 5.5f), new Vector2(8.5f, 5.5f), new Vector2(Middle, Middle) }
             .Select(p => Turn(p, colour.Quarter)).ToArray();
 
@@ -197,8 +156,8 @@ internal static class BoardLayout
         return track;
     }
 
-    private static FieldSpec[] BuildHomeColumn(BoardColour colour) =>
+    private static FieldSpec[] BuildHomeColumn(Colour colour) =>
         RedHomeColumn
-            .Select((cell, j) => new FieldSpec($"{colour.HouseWord} {colour.Title}Spot{j + 1}", Turn(cell, colour.Quarter), FieldKind.Home, colour))
+            .Select((cell, j) => new FieldSpec($"{colour.House} {colour.Title}Spot{j + 1}", Turn(cell, colour.Quarter), FieldKind.Home, colour))
             .ToArray();
 }

@@ -59,7 +59,7 @@ internal static class BoardLayoutPainter
         return new SKRect(world.X - h, world.Y - h, world.X + h, world.Y + h);
     }
 
-    private static void DrawYard(SKCanvas canvas, BoardColour colour, SKPaint fill, SKPaint stroke)
+    private static void DrawYard(SKCanvas canvas, Colour colour, SKPaint fill, SKPaint stroke)
     {
         var (centre, side) = BoardLayout.Yard(colour);
         var h = side / 2;
@@ -112,7 +112,7 @@ internal static class BoardLayoutPainter
         }
     }
 
-    private static void DrawHomeColumn(SKCanvas canvas, BoardColour colour, SKPaint fill, SKPaint stroke)
+    private static void DrawHomeColumn(SKCanvas canvas, Colour colour, SKPaint fill, SKPaint stroke)
     {
         var column = BoardLayout.HomeColumnOf(colour);
 

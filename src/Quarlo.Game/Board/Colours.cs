@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quarlo.Platform.Engine;
 
 namespace Quarlo.Game.Board;
@@ -14,7 +15,24 @@ namespace Quarlo.Game.Board;
 /// <param name="Code">The colour code its phone is sent.</param>
 /// <param name="Slot">Its slot's colour on the big screen.</param>
 /// <param name="SlotBorder">The darker border of its slot.</param>
-public sealed record Colour(int Index, string Turn, string Title, int Quarter, float SignX, float SignY, string Code, Color32 Slot, Color32 SlotBorder)
+/// <param name="Main">Its colour on the board and the game screen's panels.</param>
+/// <param name="Light">Its pale shade (yard, fields).</param>
+/// <param name="Deep">Its dark shade (rims, shadows).</param>
+/// <param name="Ink">Text drawn on <paramref name="Main"/>.</param>
+public sealed record Colour(
+    int Index,
+    string Turn,
+    string Title,
+    int Quarter,
+    float SignX,
+    float SignY,
+    string Code,
+    Color32 Slot,
+    Color32 SlotBorder,
+    Color32 Main,
+    Color32 Light,
+    Color32 Deep,
+    Color32 Ink)
 {
     /// <summary>"red", as in field names of the game manager ("redMovementBlock").</summary>
     public string Word => Title.ToLowerInvariant();
@@ -28,16 +46,23 @@ public sealed record Colour(int Index, string Turn, string Title, int Quarter, f
     /// <summary>The last mover's name prefix ("RED PLAYER").</summary>
     public string Mover => Turn + " PLAYER";
 
+    /// <summary>
+    /// Corner of the board and the screen the colour sits in (−1 left / bottom, +1 right / top):
+    /// the same signs as its shift off a field's centre, so on a shared field each pawn leans
+    /// towards its own corner.
+    /// </summary>
+    public Vector2 Corner => new(SignX, SignY);
+
     public override string ToString() => Title;
 }
 
 /// <summary>The four colours, and which of them play, slot by slot, with two, three and four colours.</summary>
 public static class Colours
 {
-    public static readonly Colour Red = new(0, "RED", "Red", 0, -1, -1, "#FF0000", new(255, 0, 0, 255), new(222, 0, 0, 255));
-    public static readonly Colour Green = new(1, "GREEN", "Green", 2, +1, +1, "#00FF00", new(0, 255, 0, 255), new(0, 222, 0, 255));
-    public static readonly Colour Blue = new(2, "BLUE", "Blue", 1, -1, +1, "#0000FF", new(0, 0, 255, 255), new(0, 0, 222, 255));
-    public static readonly Colour Yellow = new(3, "YELLOW", "Yellow", 3, +1, -1, "#FFFF00", new(255, 255, 0, 255), new(222, 222, 0, 255));
+    public static readonly Colour Red = new(0, "RED", "Red", 0, -1, -1, "#FF0000", new(255, 0, 0, 255), new(222, 0, 0, 255), new(222, 49, 56), new(255, 205, 205), new(150, 20, 30), Color32.White);
+    public static readonly Colour Green = new(1, "GREEN", "Green", 2, +1, +1, "#00FF00", new(0, 255, 0, 255), new(0, 222, 0, 255), new(34, 168, 84), new(200, 240, 210), new(12, 105, 48), Color32.White);
+    public static readonly Colour Blue = new(2, "BLUE", "Blue", 1, -1, +1, "#0000FF", new(0, 0, 255, 255), new(0, 0, 222, 255), new(32, 112, 224), new(200, 222, 255), new(14, 60, 150), Color32.White);
+    public static readonly Colour Yellow = new(3, "YELLOW", "Yellow", 3, +1, -1, "#FFFF00", new(255, 255, 0, 255), new(222, 222, 0, 255), new(250, 196, 20), new(255, 240, 185), new(170, 120, 0), new(60, 45, 0));
 
     /// <summary>By <see cref="Colour.Index"/>.</summary>
     public static readonly IReadOnlyList<Colour> All = [Red, Green, Blue, Yellow];

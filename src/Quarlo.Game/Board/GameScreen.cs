@@ -35,13 +35,13 @@ internal sealed class GameScene
     /// <summary>Every board field, the track first.</summary>
     public required IReadOnlyList<SceneObject> Fields { get; init; }
 
-    public required IReadOnlyDictionary<BoardColour, ColourParts> Colours { get; init; }
+    public required IReadOnlyDictionary<Colour, ColourParts> Colours { get; init; }
 }
 
 /// <summary>The objects made for one colour.</summary>
-internal sealed class ColourParts(BoardColour colour)
+internal sealed class ColourParts(Colour colour)
 {
-    public BoardColour Colour { get; } = colour;
+    public Colour Colour { get; } = colour;
 
     public List<SceneObject> Path { get; } = new();
 
@@ -134,7 +134,7 @@ internal sealed partial class GameScreenComposer
         [() => new YellowPlayerOne(), () => new YellowPlayerTwo(), () => new YellowPlayerThree(), () => new YellowPlayerFour()],
     ];
 
-    private readonly Dictionary<BoardColour, ColourParts> parts = BoardLayout.Colours.ToDictionary(c => c, c => new ColourParts(c));
+    private readonly Dictionary<Colour, ColourParts> parts = BoardLayout.Colours.ToDictionary(c => c, c => new ColourParts(c));
     private readonly List<SceneObject> roots = new();
     private readonly List<SceneObject> fields = new();
     private readonly List<StackedPawn> stacked = new();
@@ -153,7 +153,7 @@ internal sealed partial class GameScreenComposer
             BuildPanel(colour);
         }
 
-        dice.Position = parts[BoardLayout.Red].DiceSpot.Position;
+        dice.Position = parts[Colours.Red].DiceSpot.Position;
         var rollButton = BuildRollButton(out var sessionCode);
         var hints = BuildHints();
         var completed = BuildCompletedScreen();
@@ -253,7 +253,7 @@ internal sealed partial class GameScreenComposer
         return board;
     }
 
-    private SceneObject BuildPawn(BoardColour colour, int number)
+    private SceneObject BuildPawn(Colour colour, int number)
     {
         var p = parts[colour];
         var name = $"{colour.Title} Player {number}";
@@ -295,7 +295,7 @@ internal sealed partial class GameScreenComposer
         return pawn;
     }
 
-    private SceneObject BuildFinishedOverlay(BoardColour colour)
+    private SceneObject BuildFinishedOverlay(Colour colour)
     {
         var (centre, side) = BoardLayout.Yard(colour);
         var overlay = Box($"{colour.Title} Finished", centre, new Vector2(side - 36), new Color32(16, 18, 28, 215), ImageShape.RoundedRectangle, corner: 28);
@@ -348,7 +348,7 @@ internal sealed partial class GameScreenComposer
 
     // ---- Player panels ------------------------------------------------------------------------
 
-    private void BuildPanel(BoardColour colour)
+    private void BuildPanel(Colour colour)
     {
         var p = parts[colour];
         var outward = colour.Corner.X; // −1: the panel's outer edge is on the left.
@@ -401,7 +401,7 @@ internal sealed partial class GameScreenComposer
         var tag = frame.AddChild(Box($"{title} Turn Tab", tabAt, tab, colour.Main, ImageShape.RoundedRectangle, corner: 30));
         p.TurnTag = tag.AddChild(Label($"{title} Turn Tab Text", new Vector2(0, 1), tab, YourTurn, 34, colour.Ink, bold: true)).RequireComponent<Text>();
         frame.AddComponent(new GameScreenPulse { ScaleAmount = 0.012f, OpacityAmount = 0.35f, Period = 1.4f });
-        frame.SetActive(colour == BoardLayout.Red);
+        frame.SetActive(colour == Colours.Red);
         panel.AddComponent(new TurnTagText { Game = manager, Colour = PawnTable.Colours.Single(c => c.Title == title).Index, Label = p.TurnTag, Tab = tag });
 
         p.InfoPanel = panel;

@@ -49,7 +49,7 @@ internal static class GameScreenArt
         _ = ChimeClip.Value;
     }
 
-    public static Sprite Pawn(BoardColour colour) => Sprite.Whole(PawnPictures.Value[colour.Quarter]);
+    public static Sprite Pawn(Colour colour) => Sprite.Whole(PawnPictures.Value[colour.Quarter]);
 
     /// <summary>Gold, silver, bronze for places 1-3; a plain badge for 4th, the place without a prize.</summary>
     public static Sprite Medal(int place) => Sprite.Whole(MedalPictures.Value[place - 1]);
@@ -121,7 +121,7 @@ internal static class GameScreenArt
         return path.Detach();
     }
 
-    private static void DrawPawn(SKCanvas canvas, BoardColour colour)
+    private static void DrawPawn(SKCanvas canvas, Colour colour)
     {
         var r = PawnSize / 2;
         using var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 90), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2f) };

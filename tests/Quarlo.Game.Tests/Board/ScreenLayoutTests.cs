@@ -86,7 +86,7 @@ public sealed class ScreenLayoutTests
     [Fact]
     public void Pawns_of_different_colours_on_one_star_are_not_stacked()
     {
-        var star = scene.Colours[BoardLayout.Red].Path[0];
+        var star = scene.Colours[Colours.Red].Path[0];
         foreach (var (colour, parts) in scene.Colours)
         {
             parts.Pawns[0].Position = star.Position + new Vector3(colour.Corner * M.overlapOffset, 0);
