@@ -1,5 +1,6 @@
 using System.Diagnostics.Tracing;
 using Quarlo.Game;
+using Quarlo.Game.Board;
 using Quarlo.Game.Link;
 using Quarlo.Platform.Controller;
 using Quarlo.Platform.Hosting;
@@ -9,6 +10,8 @@ namespace Quarlo.Frames.Bench;
 /// <summary>What the game's frames allocate, by type (the runtime's allocation samples, one per ~100 KB), over a headless four-colour game.</summary>
 internal static class Allocations
 {
+    private static readonly string[] Pawns = ["view-2-section-0-element-0", "view-2-section-0-element-1", "view-2-section-0-element-2", "view-2-section-0-element-3"];
+
     public static int Run()
     {
         var host = new HeadlessHost(1.0 / 60, 23);
@@ -16,7 +19,7 @@ internal static class Allocations
         var engine = host.Engine;
         QuarloScreens.Register(engine, platform);
         engine.LoadScreenNow(QuarloScreens.StartScreen);
-        platform.ConnectPhone("Bench", silent: true);
+        var phone = platform.ConnectPhone("Bench", silent: true);
         platform.BecomeReady();
         host.Step(2);
         engine.Preferences.SetInt(Preference.HowManyPlayers, 4);
@@ -25,14 +28,28 @@ internal static class Allocations
         using var samples = new Samples();
         long total = 0;
         const int Frames = 30_000;
-        for (var i = 0; i < Frames; i++)
+        var pawn = 0;
+        var counted = 0;
+        var game = engine.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+        for (var i = 0; i < Frames && !game.gameCompleted; i++)
         {
+            // The phone plays as in the headless game; the frames that hand over its presses are not counted.
+            var view = platform.ViewOf(phone);
+            if (view is "view-1" or "view-2")
+            {
+                var element = view == "view-1" ? "view-1-section-0-element-0" : Pawns[pawn++ % 4];
+                platform.Press(phone, element, true);
+                host.Step();
+                platform.Press(phone, element, false);
+            }
+
             var before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             total += GC.GetAllocatedBytesForCurrentThread() - before;
+            counted++;
         }
 
-        Console.WriteLine(FormattableString.Invariant($"{(double)total / Frames:0.0} B per frame over {Frames} frames (the phone idle, the computers playing)"));
+        Console.WriteLine(FormattableString.Invariant($"{(double)total / counted:0.0} B per frame over {counted} frames (the phone playing red, the computers the rest; frames handing over a press left out)"));
         foreach (var (type, n) in samples.Counts.OrderByDescending(kv => kv.Value).Take(20))
         {
             Console.WriteLine($"{n,6} {type}");

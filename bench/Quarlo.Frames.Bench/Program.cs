@@ -216,9 +216,9 @@ internal static partial class Program
 
     private static void HeadlessRun(Dictionary<string, double> m)
     {
-        var self = Environment.ProcessPath!;
-        var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? new[] { typeof(Program).Assembly.Location } : Array.Empty<string>();
-        using var child = Child.Start(self, [.. selfArgs, "headless"], new Dictionary<string, string>());
+        // Under the game's runtime settings (its runtimeconfig), so the code runs as it does in the game.
+        var config = QuarloPath(m) + ".runtimeconfig.json";
+        using var child = Child.Start("dotnet", ["exec", "--runtimeconfig", config, typeof(Program).Assembly.Location, "headless"], new Dictionary<string, string>());
         child.Process.WaitForExit();
         var line = child.WaitForLine("headless", Long).Split(' ');
         m["headless cpu s"] = double.Parse(line[1], CultureInfo.InvariantCulture);

@@ -16,7 +16,7 @@ public sealed class KeptPictureTests(WindowFixture fixture, ITestOutputHelper ou
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void After_a_change_the_kept_picture_is_the_full_redraw_pixel_for_pixel(string change)
+    public void After_a_change_the_kept_picture_and_the_window_are_the_full_redraw_pixel_for_pixel(string change)
     {
         var scene = TestScene.Load();
         var engine = scene.Engine;
@@ -37,6 +37,9 @@ public sealed class KeptPictureTests(WindowFixture fixture, ITestOutputHelper ou
         var kept = Shot.From(host.CaptureKept(), Path.Combine(WindowFixture.ScreenshotDirectory, $"kept-{change.Replace(' ', '-')}.png"));
         var redrawn = Shot.From(host.CaptureWindow());
         Assert.Equal(0, kept.Differing(redrawn));
+
+        // A present copies the kept picture into the window as it is: same way up, same pixels.
+        Assert.Equal(0, kept.Differing(Shot.From(host.CapturePresented())));
     }
 
     [Fact]

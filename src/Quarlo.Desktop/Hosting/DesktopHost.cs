@@ -153,6 +153,19 @@ public sealed class DesktopHost : IDisposable
         return image;
     }
 
+    /// <summary>Copies the kept picture into the window as a present does and reads the window back (before the swap). The caller unloads the picture.</summary>
+    public Raylib_cs.Image CapturePresented()
+    {
+        Raylib.BeginDrawing();
+        Renderer.PresentKept();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        Renderer.EndFrame();
+        CaptureInput();
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        return image;
+    }
+
     /// <summary>Reads back what the last presented frame showed, from the kept picture. The caller unloads the picture.</summary>
     public Raylib_cs.Image CaptureKept() => Renderer.ReadKept();
 
