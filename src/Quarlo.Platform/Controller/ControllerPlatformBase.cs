@@ -34,6 +34,8 @@ public abstract class ControllerPlatformBase : IControllerPlatform
 
     public virtual IReadOnlyList<string> JoinAddresses => Array.Empty<string>();
 
+    public virtual IReadOnlyList<string> JoinLinks => Array.Empty<string>();
+
     /// <summary>Number of events waiting for the next dispatch.</summary>
     public int PendingCount => pending.Count + heldOver.Count;
 
