@@ -92,7 +92,7 @@ internal static class Pictures
     /// are decoded at a reduced scale where the format allows it, so memory stays bounded.
     /// Returns null with a reason when the data is not an acceptable picture.
     /// </summary>
-    public static SKImage? DecodeMaster(byte[] data, PhotoKind kind, out string? problem)
+    public static SKImage? DecodeMaster(ReadOnlySpan<byte> data, PhotoKind kind, out string? problem)
     {
         using var skData = SKData.CreateCopy(data);
         using var codec = SKCodec.Create(skData);
