@@ -21,8 +21,7 @@ public sealed partial class LanControllerPlatform
 
     private readonly StaticAssets assets = new();
 
-    // Decoding a large photo takes up to 64 MB for a moment; one at a time bounds that.
-    private readonly SemaphoreSlim decoding = new(1, 1);
+    private readonly PhotoDecoder decoder = new();
 
     private FrozenSet<string> ownHosts = FrozenSet<string>.Empty;
 
@@ -235,6 +234,8 @@ public sealed partial class LanControllerPlatform
 
         if (device is null)
         {
+            // Closed after the answer, so the body it did not read is not received in vain.
+            context.Response.Headers.Connection = "close";
             await Reply(context, StatusCodes.Status429TooManyRequests, "A picture from this phone is still being received.").ConfigureAwait(false);
             return;
         }
@@ -268,18 +269,7 @@ public sealed partial class LanControllerPlatform
             return;
         }
 
-        SkiaSharp.SKImage? master;
-        string? refusal;
-        await decoding.WaitAsync(context.RequestAborted).ConfigureAwait(false);
-        try
-        {
-            master = Pictures.DecodeMaster(data.AsSpan(0, length), kind, out refusal);
-        }
-        finally
-        {
-            decoding.Release();
-        }
-
+        var (master, refusal) = await decoder.DecodeAsync(data, length, kind).ConfigureAwait(false);
         if (master is null)
         {
             await Reply(context, StatusCodes.Status400BadRequest, refusal ?? "Not an accepted picture.").ConfigureAwait(false);

@@ -226,7 +226,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
         }
 
         await stopping.CancelAsync().ConfigureAwait(false);
-        decoding.Dispose();
+        decoder.Dispose();
         stopping.Dispose();
     }
 
@@ -308,19 +308,27 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
                 return false;
             }
 
-            bool mayTry;
+            // Only wrong codes spend from the budget of all addresses, so those who have the code
+            // never lock anyone out. Once it is spent no code is compared at all, so a refusal
+            // then tells nothing about the code.
+            bool locked, right;
             lock (typedCodes)
             {
-                mayTry = typedCodes.TryTake();
+                locked = typedCodes.IsExhausted;
+                right = !locked && Matches(code, codeBytes);
+                if (!locked && !right)
+                {
+                    typedCodes.TryTake();
+                }
             }
 
-            if (!mayTry)
+            if (locked)
             {
                 connection.Refuse(Wire.CodeLocked, "Too many wrong codes were tried on this game. Scan the QR code on the big screen to join.");
                 return false;
             }
 
-            if (!Matches(code, codeBytes))
+            if (!right)
             {
                 if (wrongCodes.TryTake(address))
                 {

@@ -23,7 +23,7 @@ internal static class Limits
     public const int MaxPhonesPerAddress = 2;
 
     /// <summary>Upgraded connections that have not joined yet, in all and from one address.</summary>
-    public const int MaxUnjoined = 16;
+    public const int MaxUnjoined = 128;
 
     public const int MaxUnjoinedPerAddress = 2;
 
@@ -31,7 +31,7 @@ internal static class Limits
     /// TCP connections that carry no joined phone, in all and from one address. A browser opens at
     /// most six to one server; past the bound the oldest such connection is dropped to make room.
     /// </summary>
-    public const int MaxOpenConnections = 128;
+    public const int MaxOpenConnections = 256;
 
     public const int MaxConnectionsPerAddress = 8;
 

@@ -19,8 +19,8 @@ public sealed class HostileNetworkTests
         var squatters = new List<PhoneClient>();
         try
         {
-            // Two silent sockets from each of eight devices: as many as may wait to join.
-            for (var device = 2; device < 10; device++)
+            // Two silent sockets from each of many devices: as many as may wait to join.
+            for (var device = 2; device < 2 + (Limits.MaxUnjoined / Limits.MaxUnjoinedPerAddress); device++)
             {
                 for (var i = 0; i < Limits.MaxUnjoinedPerAddress; i++)
                 {
@@ -42,7 +42,7 @@ public sealed class HostileNetworkTests
             await squatters[1].UntilClosedAsync();
 
             // Bob joined, so his place among the waiting is free again; a squatter takes it, and a phone coming back pushes out the next.
-            var refill = await PhoneClient.ConnectFromAsync(server, "127.0.0.10");
+            var refill = await PhoneClient.ConnectFromAsync(server, "127.0.0.90");
             await TestServer.RoundTripAsync(refill);
             squatters.Add(refill);
             await using var annBack = await PhoneClient.ConnectFromAsync(server, "127.0.0.101");
