@@ -587,9 +587,10 @@ internal static class Attacker
         }).ToList();
         await Task.WhenAll(loops);
         var seconds = watch.Elapsed.TotalSeconds;
-        var perSecond = checkedWrong / seconds;
+        var burst = new PhoneServerOptions().TypedCodeBurst;
+        var sustained = Math.Max(0, checkedWrong - burst) / seconds;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{(checkedWrong + locked) / seconds:F0} answers/s; {checkedWrong} codes checked ({perSecond:F1}/s), {locked} refused unchecked, {accepted} accepted, {other} other; all codes would take {1_000_000 / Math.Max(1e-9, perSecond) / 86400:F0}+ days");
+            $"{(checkedWrong + locked) / seconds:F0} answers/s; {checkedWrong} codes checked (the first {burst} at once, then {sustained:F1}/s: every code in {(1_000_000 - burst) / Math.Max(1e-9, sustained) / 86400:F1} days), {locked} refused unchecked, {accepted} accepted, {other} other");
     }
 
     // Someone who has the code joins as a new phone again and again, from two devices.
