@@ -100,6 +100,29 @@ public sealed class PictureTests
         Assert.Contains(letter, p => p.Red > 240 && p.Green > 240 && p.Blue > 240);
     }
 
+    [Theory]
+    [InlineData(false, 0, HttpStatusCode.BadRequest)]
+    [InlineData(true, 0, HttpStatusCode.BadRequest)]
+    [InlineData(false, 1, HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData(true, 1, HttpStatusCode.RequestEntityTooLarge)]
+    public async Task TheUploadLimitIsTheSameToTheByteWithALengthOrInChunks(bool chunked, int over, HttpStatusCode expected)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (phone, _, token) = await server.JoinAsync();
+        await using var _ = phone;
+
+        // A PNG signature and then nothing a decoder accepts: only the size decides between 400 and 413.
+        var body = new byte[Limits.MaxPhotoBytes + over];
+        SolidPng(1, 1, SKColors.Green).AsSpan(0, 8).CopyTo(body);
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Http("/photo")) { Content = new ByteArrayContent(body) };
+        request.Headers.Add("X-Quarlo-Token", token);
+        request.Headers.TransferEncodingChunked = chunked;
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+    }
+
     [Fact]
     public async Task APictureIsServedOnlyAtTheUnguessableAddressTheScreenWasGivenAndForgottenWithItsPhone()
     {
