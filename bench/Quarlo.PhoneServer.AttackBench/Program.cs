@@ -95,7 +95,7 @@ internal static class Program
         {
             await Task.Delay(TimeSpan.FromSeconds(3));
             var gc = GC.GetGCMemoryInfo();
-            got += string.Create(CultureInfo.InvariantCulture, $"; RSS 3 s after: {Memory.CurrentMb():F0} MB (managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB, committed {gc.TotalCommittedBytes / 1048576.0:F0} MB)");
+            got += string.Create(CultureInfo.InvariantCulture, $"; managed heap committed at most {sampler.PeakManagedMb:F0} MB; RSS 3 s after: {Memory.CurrentMb():F0} MB (managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB, committed {gc.TotalCommittedBytes / 1048576.0:F0} MB)");
         }
 
         if (attack == "join-flood")
@@ -461,12 +461,16 @@ internal static class Memory
                 while (running)
                 {
                     peak = Math.Max(peak, CurrentMb());
+                    PeakManagedMb = Math.Max(PeakManagedMb, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0);
                     Thread.Sleep(10);
                 }
             })
             { IsBackground = true };
             thread.Start();
         }
+
+        /// <summary>The most the managed heap had committed meanwhile.</summary>
+        public double PeakManagedMb { get; private set; }
 
         public double Stop()
         {

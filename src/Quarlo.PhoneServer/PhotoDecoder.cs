@@ -12,6 +12,7 @@ namespace Quarlo.PhoneServer;
 internal sealed class PhotoDecoder : IDisposable
 {
     private readonly BlockingCollection<Work> queue = new();
+    private readonly ShrinkScratch scratch = new();
     private readonly Thread thread;
 
     public PhotoDecoder()
@@ -49,7 +50,7 @@ internal sealed class PhotoDecoder : IDisposable
         {
             try
             {
-                var master = Pictures.DecodeMaster(work.Data.AsSpan(0, work.Length), work.Kind, out var problem);
+                var master = Pictures.DecodeMaster(work.Data.AsSpan(0, work.Length), work.Kind, scratch, out var problem);
                 work.Done.TrySetResult((master, problem));
             }
             catch (Exception e)

@@ -93,7 +93,11 @@ internal static class Pictures
     /// and averaged down as the rows come (PNG), so no full-size copy of a big photo is ever held.
     /// Returns null with a reason when the data is not an acceptable picture.
     /// </summary>
-    public static SKImage? DecodeMaster(ReadOnlySpan<byte> data, PhotoKind kind, out string? problem)
+    public static SKImage? DecodeMaster(ReadOnlySpan<byte> data, PhotoKind kind, out string? problem) => DecodeMaster(data, kind, new ShrinkScratch(), out problem);
+
+    /// <inheritdoc cref="DecodeMaster(ReadOnlySpan{byte}, PhotoKind, out string?)"/>
+    /// <param name="scratch">Sums for averaging a big picture down; reused from photo to photo by one thread.</param>
+    public static SKImage? DecodeMaster(ReadOnlySpan<byte> data, PhotoKind kind, ShrinkScratch scratch, out string? problem)
     {
         using var skData = SKData.CreateCopy(data);
         using var codec = SKCodec.Create(skData);
@@ -111,7 +115,7 @@ internal static class Pictures
         }
 
         var decodeSize = DecodeSize(codec);
-        using var bitmap = Math.Min(decodeSize.Width, decodeSize.Height) >= 2 * Limits.MaxPictureSize ? DecodeRowsShrunk(codec) ?? Decode(codec, decodeSize) : Decode(codec, decodeSize);
+        using var bitmap = Math.Min(decodeSize.Width, decodeSize.Height) >= 2 * Limits.MaxPictureSize ? DecodeRowsShrunk(codec, scratch) ?? Decode(codec, decodeSize) : Decode(codec, decodeSize);
         if (bitmap is null)
         {
             problem = "The picture is damaged or incomplete.";
@@ -151,7 +155,7 @@ internal static class Pictures
     /// The centre square of the picture, averaged down to the master's size while it is decoded
     /// row by row. Null when the codec cannot hand out rows top-down (such as interlaced PNG).
     /// </summary>
-    private static unsafe SKBitmap? DecodeRowsShrunk(SKCodec codec)
+    private static unsafe SKBitmap? DecodeRowsShrunk(SKCodec codec, ShrinkScratch scratch)
     {
         var (width, height) = (codec.Info.Width, codec.Info.Height);
         var rowInfo = new SKImageInfo(width, 1, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -163,25 +167,22 @@ internal static class Pictures
         var side = Math.Min(width, height);
         var (left, top) = ((width - side) / 2, (height - side) / 2);
         var target = Limits.MaxPictureSize;
-        var column = new int[side];
+        var (column, row, sums, counts) = scratch.Cleared();
         for (var x = 0; x < side; x++)
         {
             column[x] = x * target / side;
         }
 
-        var sums = new int[target * target * 4];
-        var counts = new int[target * target];
-        var row = new byte[width * 4];
         if (top > 0 && !codec.SkipScanlines(top))
         {
             return null;
         }
 
-        fixed (byte* pixels = row)
+        fixed (byte* pixels = &row[0])
         {
             for (var y = 0; y < side; y++)
             {
-                if (codec.GetScanlines((IntPtr)pixels, 1, row.Length) != 1)
+                if (codec.GetScanlines((IntPtr)pixels, 1, width * 4) != 1)
                 {
                     return null;
                 }
@@ -201,6 +202,7 @@ internal static class Pictures
         }
 
         var shrunk = new SKBitmap(new SKImageInfo(target, target, SKColorType.Rgba8888, SKAlphaType.Premul));
+
         var output = new Span<byte>((void*)shrunk.GetPixels(), target * target * 4);
         for (var i = 0; i < counts.Length; i++)
         {
@@ -282,5 +284,22 @@ internal static class Pictures
         using var png = image.Encode(SKEncodedImageFormat.Png, 100)
             ?? throw new InvalidOperationException("Could not encode the picture.");
         return png.ToArray();
+    }
+}
+
+/// <summary>The buffers of averaging a big picture down, kept for the next one, so a flood of photos makes no garbage of megabytes each.</summary>
+internal sealed class ShrinkScratch
+{
+    private readonly int[] sums = new int[Limits.MaxPictureSize * Limits.MaxPictureSize * 4];
+    private readonly int[] counts = new int[Limits.MaxPictureSize * Limits.MaxPictureSize];
+    private readonly int[] column = new int[Limits.MaxPhotoDimension];
+    private readonly byte[] row = new byte[Limits.MaxPhotoDimension * 4];
+
+    /// <summary>Cleared sums and counts, a column map and a row buffer, each big enough for any accepted picture.</summary>
+    public (int[] Column, byte[] Row, int[] Sums, int[] Counts) Cleared()
+    {
+        Array.Clear(sums);
+        Array.Clear(counts);
+        return (column, row, sums, counts);
     }
 }
