@@ -1,3 +1,4 @@
+using System.Net;
 using SkiaSharp;
 
 namespace Quarlo.PhoneServer;
@@ -6,7 +7,7 @@ namespace Quarlo.PhoneServer;
 /// One phone as the screen knows it: its id lives on across dropped connections during the
 /// rejoin grace. Every member but <see cref="Picture"/> is guarded by the platform's lock.
 /// </summary>
-internal sealed class Device(int id, string nickname, byte[] token)
+internal sealed class Device(int id, string nickname, byte[] token, string pictureKey, IPAddress address)
 {
     public int Id { get; } = id;
 
@@ -14,6 +15,18 @@ internal sealed class Device(int id, string nickname, byte[] token)
 
     /// <summary>The reconnect secret; zeroed when the device is gone.</summary>
     public byte[] Token { get; } = token;
+
+    /// <summary>The unguessable name of its picture's address, which only the screen is told.</summary>
+    public string PictureKey { get; } = pictureKey;
+
+    /// <summary>The address it joined from.</summary>
+    public IPAddress Address { get; } = address;
+
+    /// <summary>Buttons whose press reached the game and whose release has not: released for it when its socket is lost.</summary>
+    public HashSet<string> Held { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>A picture of it is being received; one at a time.</summary>
+    public bool Uploading { get; set; }
 
     public PhoneConnection? Connection { get; set; }
 
@@ -23,7 +36,7 @@ internal sealed class Device(int id, string nickname, byte[] token)
     /// <summary>The connect event was queued (the game knows this phone).</summary>
     public bool Announced { get; set; }
 
-    /// <summary>The grace ran out; the id is never used again.</summary>
+    /// <summary>The grace ran out and the server forgot it; the id is never used again.</summary>
     public bool Gone { get; set; }
 
     public ITimer? GraceTimer { get; set; }
@@ -39,7 +52,8 @@ internal sealed class Device(int id, string nickname, byte[] token)
 /// <summary>A phone's picture: one master of at most 512×512 and the PNGs scaled from it, cached by size.</summary>
 internal sealed class DevicePicture
 {
-    private const int CachedSizes = 8;
+    // The screen asks for one size; a second covers a change of mind.
+    private const int CachedSizes = 2;
 
     private readonly Lock sync = new();
     private readonly Dictionary<int, byte[]> cache = new();

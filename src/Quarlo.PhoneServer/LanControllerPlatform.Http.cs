@@ -1,7 +1,6 @@
 using System.Collections.Frozen;
 using System.Globalization;
 using System.Net;
-using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
@@ -22,8 +21,7 @@ public sealed partial class LanControllerPlatform
 
     private readonly StaticAssets assets = new();
 
-    // Decoding a large photo takes tens of megabytes for a moment; two at a time bound that.
-    private readonly SemaphoreSlim decoding = new(2, 2);
+    private readonly PhotoDecoder decoder = new();
 
     private FrozenSet<string> ownHosts = FrozenSet<string>.Empty;
 
@@ -31,6 +29,8 @@ public sealed partial class LanControllerPlatform
     {
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         codeBytes = System.Text.Encoding.UTF8.GetBytes(code);
+        var joinKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        joinKeyBytes = System.Text.Encoding.UTF8.GetBytes(joinKey);
         var lan = options.LoopbackOnly ? [] : NetworkAddresses.LanIPv4();
 
         var wanted = options.Port;
@@ -58,13 +58,14 @@ public sealed partial class LanControllerPlatform
         ownHosts = hosts.Select(h => string.Create(CultureInfo.InvariantCulture, $"{h}:{port}")).ToFrozenSet(StringComparer.OrdinalIgnoreCase);
 
         var offered = lan.Select(a => string.Create(CultureInfo.InvariantCulture, $"http://{a}:{port}/")).ToList();
+        string Link(string address) => string.Create(CultureInfo.InvariantCulture, $"{address}?code={code}&key={joinKey}");
         var output = options.Output;
         if (offered.Count > 0)
         {
             await output.WriteLineAsync("Phones join the game at (same network as this computer):").ConfigureAwait(false);
             foreach (var address in offered)
             {
-                await output.WriteLineAsync($"  {address}?code={code}").ConfigureAwait(false);
+                await output.WriteLineAsync($"  {Link(address)}").ConfigureAwait(false);
             }
         }
         else
@@ -73,10 +74,11 @@ public sealed partial class LanControllerPlatform
             await output.WriteLineAsync(options.LoopbackOnly
                 ? "Listening on this computer only."
                 : "No network address found: phones cannot reach this computer. Check the network connection.").ConfigureAwait(false);
-            await output.WriteLineAsync($"  On this computer: {LoopbackAddress}?code={code}").ConfigureAwait(false);
+            await output.WriteLineAsync($"  On this computer: {Link(LoopbackAddress.ToString())}").ConfigureAwait(false);
         }
 
         await output.FlushAsync(cancellationToken).ConfigureAwait(false);
+        Volatile.Write(ref joinLinks, offered.Select(Link).ToList());
         Volatile.Write(ref joinAddresses, offered);
         EnqueueReady(code);
         listening.TrySetResult();
@@ -92,15 +94,24 @@ public sealed partial class LanControllerPlatform
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Listen(options.LoopbackOnly ? IPAddress.Loopback : IPAddress.Any, listenPort, l => l.Protocols = HttpProtocols.Http1);
+            kestrel.Listen(options.LoopbackOnly ? IPAddress.Loopback : IPAddress.Any, listenPort, l =>
+            {
+                l.Protocols = HttpProtocols.Http1;
+                l.Use(guard.RunAsync);
+            });
+
+            // Connections and upgrades are bounded per address by the guard and the platform,
+            // which make room for newcomers; Kestrel's own caps would only shut them out.
             var limits = kestrel.Limits;
-            limits.MaxConcurrentConnections = 64;
-            limits.MaxConcurrentUpgradedConnections = Limits.MaxConnections + 4;
-            limits.MaxRequestBodySize = Limits.MaxPhotoBytes;
+            limits.MaxConcurrentConnections = null;
+            limits.MaxConcurrentUpgradedConnections = null;
+
+            // Above the photo limit, which the upload counts itself, exactly, however the body is framed.
+            limits.MaxRequestBodySize = Limits.MaxPhotoBytes + (64 * 1024);
             limits.MaxRequestHeadersTotalSize = 16 * 1024;
             limits.MaxRequestLineSize = 4 * 1024;
             limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
-            limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            limits.KeepAliveTimeout = options.IdleConnectionTimeout;
             limits.MinRequestBodyDataRate = new MinDataRate(240, options.RequestBodyGrace);
             limits.MinResponseDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
         });
@@ -116,7 +127,8 @@ public sealed partial class LanControllerPlatform
         var headers = context.Response.Headers;
         headers.CacheControl = "no-store";
         headers.XContentTypeOptions = "nosniff";
-        headers.ContentSecurityPolicy = "default-src 'self'; img-src 'self' blob: data:";
+        headers.ContentSecurityPolicy = "default-src 'self'; img-src 'self' blob: data:; frame-ancestors 'none'";
+        headers.XFrameOptions = "DENY";
 
         // A page on another site that points a name of its own at this address must get nothing.
         if (!ownHosts.Contains(context.Request.Host.Value ?? string.Empty))
@@ -170,24 +182,14 @@ public sealed partial class LanControllerPlatform
             return;
         }
 
-        WebSocket socket;
-        try
+        var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
         {
-            socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
-            {
-                KeepAliveInterval = options.KeepAliveInterval,
-                KeepAliveTimeout = options.KeepAliveTimeout,
-            }).ConfigureAwait(false);
-        }
-        catch (InvalidOperationException)
-        {
-            // Kestrel's own cap on upgraded connections, above ours: even the refusal cannot be sent.
-            await Reply(context, StatusCodes.Status503ServiceUnavailable, "This game already has as many phones as it can take.").ConfigureAwait(false);
-            return;
-        }
+            KeepAliveInterval = options.KeepAliveInterval,
+            KeepAliveTimeout = options.KeepAliveTimeout,
+        }).ConfigureAwait(false);
 
-        var remote = context.Connection.RemoteIpAddress ?? IPAddress.None;
-        var connection = new PhoneConnection(socket, remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote, this, options, stopping.Token);
+        var remote = ConnectionGuard.AddressOf(context.Connection.RemoteIpAddress);
+        var connection = new PhoneConnection(socket, remote, context.Connection.Id, this, options, stopping.Token);
         await connection.RunAsync(Admit(connection)).ConfigureAwait(false);
     }
 
@@ -217,59 +219,78 @@ public sealed partial class LanControllerPlatform
             return;
         }
 
-        byte[] data;
-        try
+        // One picture at a time per phone, so the phones together hold at most a few bodies.
+        lock (gate)
         {
-            using var body = new MemoryStream();
-            await context.Request.Body.CopyToAsync(body, context.RequestAborted).ConfigureAwait(false);
-            data = body.ToArray();
+            if (device.Uploading)
+            {
+                device = null;
+            }
+            else
+            {
+                device.Uploading = true;
+            }
         }
-        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e)
+
+        if (device is null)
         {
-            // Kestrel's own body limits: too large, or too slow.
-            await Reply(context, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The picture may be at most 2 MiB." : "The upload failed.").ConfigureAwait(false);
+            // Closed after the answer, so the body it did not read is not received in vain.
+            context.Response.Headers.Connection = "close";
+            await Reply(context, StatusCodes.Status429TooManyRequests, "A picture from this phone is still being received.").ConfigureAwait(false);
             return;
         }
 
-        var kind = Pictures.Sniff(data);
+        try
+        {
+            await StorePhotoAsync(context, device).ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (gate)
+            {
+                device.Uploading = false;
+            }
+        }
+    }
+
+    private async Task StorePhotoAsync(HttpContext context, Device device)
+    {
+        var (data, length, problem) = await ReadPhotoAsync(context).ConfigureAwait(false);
+        if (problem is not null)
+        {
+            await Reply(context, problem.Value.Status, problem.Value.Text).ConfigureAwait(false);
+            return;
+        }
+
+        var kind = Pictures.Sniff(data.AsSpan(0, length));
         if (kind == PhotoKind.Unknown)
         {
             await Reply(context, StatusCodes.Status415UnsupportedMediaType, "Send a PNG, JPEG or WebP picture.").ConfigureAwait(false);
             return;
         }
 
-        SkiaSharp.SKImage? master;
-        string? problem;
-        await decoding.WaitAsync(context.RequestAborted).ConfigureAwait(false);
-        try
-        {
-            master = Pictures.DecodeMaster(data, kind, out problem);
-        }
-        finally
-        {
-            decoding.Release();
-        }
-
+        var (master, refusal) = await decoder.DecodeAsync(data, length, kind).ConfigureAwait(false);
         if (master is null)
         {
-            await Reply(context, StatusCodes.Status400BadRequest, problem ?? "Not an accepted picture.").ConfigureAwait(false);
+            await Reply(context, StatusCodes.Status400BadRequest, refusal ?? "Not an accepted picture.").ConfigureAwait(false);
             return;
         }
 
+        bool stored;
         lock (gate)
         {
-            if (device.Gone || disposed)
-            {
-                master.Dispose();
-                device = null;
-            }
-            else
+            stored = !device.Gone && !disposed;
+            if (stored)
             {
                 device.Picture.Store(master);
             }
+            else
+            {
+                master.Dispose();
+            }
         }
 
-        if (device is null)
+        if (!stored)
         {
             await Reply(context, StatusCodes.Status401Unauthorized, "Join the game first.").ConfigureAwait(false);
             return;
@@ -279,7 +300,41 @@ public sealed partial class LanControllerPlatform
         context.Response.StatusCode = StatusCodes.Status204NoContent;
     }
 
-    private async Task ServePictureAsync(HttpContext context, string idText)
+    /// <summary>
+    /// Reads the body, at most 2 MiB of it counted here whether it comes with a length or in
+    /// chunks, into a buffer of the announced size (grown as needed when there is none).
+    /// </summary>
+    private static async Task<(byte[] Data, int Length, (int Status, string Text)? Problem)> ReadPhotoAsync(HttpContext context)
+    {
+        var buffer = new byte[(int)Math.Min(context.Request.ContentLength ?? 64 * 1024, Limits.MaxPhotoBytes) + 1];
+        var length = 0;
+        try
+        {
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                length += read;
+                if (length > Limits.MaxPhotoBytes)
+                {
+                    return (buffer, 0, (StatusCodes.Status413PayloadTooLarge, "The picture may be at most 2 MiB."));
+                }
+
+                if (length == buffer.Length)
+                {
+                    Array.Resize(ref buffer, Math.Min(buffer.Length * 2, Limits.MaxPhotoBytes + 1));
+                }
+            }
+        }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e)
+        {
+            // Kestrel's own body limits: too large, or too slow.
+            return (buffer, 0, (e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The picture may be at most 2 MiB." : "The upload failed."));
+        }
+
+        return (buffer, length, null);
+    }
+
+    private async Task ServePictureAsync(HttpContext context, string key)
     {
         var sizeText = context.Request.Query["size"].ToString();
         var size = Limits.MaxPictureSize;
@@ -289,18 +344,17 @@ public sealed partial class LanControllerPlatform
             return;
         }
 
-        Device? device = null;
-        if (int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        // Only the screen knows a picture's key; any other name is refused alike, so nothing
+        // tells a departed phone from one that never was.
+        Device? device;
+        lock (gate)
         {
-            lock (gate)
-            {
-                devices.TryGetValue(id, out device);
-            }
+            byPictureKey.TryGetValue(key, out device);
         }
 
         if (device is null)
         {
-            await Reply(context, StatusCodes.Status404NotFound, "No such device.").ConfigureAwait(false);
+            await Reply(context, StatusCodes.Status404NotFound, "No such picture.").ConfigureAwait(false);
             return;
         }
 

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Quarlo.Platform.Controller;
@@ -19,16 +20,22 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
 {
     private readonly PhoneServerOptions options;
     private readonly Lock gate = new();
-    private readonly Dictionary<int, Device> devices = new();
     private readonly SortedDictionary<int, Device> live = new();
+    private readonly Dictionary<string, Device> byPictureKey = new(StringComparer.Ordinal);
     private readonly HashSet<PhoneConnection> open = new();
+    private readonly ConnectionGuard guard = new();
     private readonly SlidingWindows<IPAddress> wrongCodes;
+    private readonly SlidingWindows<IPAddress> freshJoins;
+    private readonly TokenBucket typedCodes;
     private readonly TaskCompletionSource listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource stopping = new();
     private JsonNode? screenState;
     private int nextDeviceId = 1;
     private byte[] codeBytes = [];
+    private byte[] joinKeyBytes = [];
+    private long upgrades;
     private IReadOnlyList<string> joinAddresses = [];
+    private IReadOnlyList<string> joinLinks = [];
     private Task? starting;
     private WebApplication? server;
     private bool disposed;
@@ -38,7 +45,10 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
     public LanControllerPlatform(PhoneServerOptions? options = null)
     {
         this.options = options ?? new PhoneServerOptions();
-        wrongCodes = new SlidingWindows<IPAddress>(Math.Max(1, this.options.WrongCodeLimit), this.options.WrongCodeWindow, this.options.TimeProvider);
+        var clock = this.options.TimeProvider;
+        wrongCodes = new SlidingWindows<IPAddress>(Math.Max(1, this.options.WrongCodeLimit), this.options.WrongCodeWindow, clock);
+        freshJoins = new SlidingWindows<IPAddress>(Math.Max(1, this.options.FreshJoinLimit), this.options.FreshJoinWindow, clock);
+        typedCodes = new TokenBucket(Math.Max(1, this.options.TypedCodeBurst), Math.Max(1, this.options.TypedCodesPerSecond), clock);
     }
 
     /// <summary>The port the server listens on; 0 until started.</summary>
@@ -47,10 +57,25 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
     /// <summary>This server as seen from the machine itself.</summary>
     public Uri LoopbackAddress => new(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}/"));
 
+    /// <summary>Phones the server knows: joined, or within their rejoin grace; for tests.</summary>
+    internal int KnownPhones
+    {
+        get
+        {
+            lock (gate)
+            {
+                return live.Count;
+            }
+        }
+    }
+
     /// <summary>The game asked for the platform's own join banner to be hidden. This platform draws none.</summary>
     public bool DefaultUIHidden => defaultUIHidden;
 
     public override IReadOnlyList<string> JoinAddresses => Volatile.Read(ref joinAddresses);
+
+    /// <summary>Each join address with the code and the join key: a phone that opens one joins whatever wrong codes others try.</summary>
+    public override IReadOnlyList<string> JoinLinks => Volatile.Read(ref joinLinks);
 
     /// <summary>
     /// Starts the server on a pool thread; the caller's thread only schedules it. Ready is
@@ -80,20 +105,21 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
     {
         lock (gate)
         {
-            return devices.TryGetValue(deviceId, out var device) ? device.Nickname : null;
+            return live.TryGetValue(deviceId, out var device) ? device.Nickname : null;
         }
     }
 
     /// <summary>
     /// Always a loopback address of this server, so the screen downloads from itself whatever
-    /// network it is on. The version changes with every new photo, so no stale copy is shown.
+    /// network it is on. It is named by the device's picture key, which nobody else learns, and
+    /// its version changes with every new photo, so no stale copy is shown.
     /// </summary>
     public override string? GetProfilePicture(int deviceId, int size)
     {
         Device? device;
         lock (gate)
         {
-            devices.TryGetValue(deviceId, out device);
+            live.TryGetValue(deviceId, out device);
         }
 
         if (device is null)
@@ -102,7 +128,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
         }
 
         var scaled = Math.Clamp(size, 1, Limits.MaxPictureSize);
-        return string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}/picture/{deviceId}?size={scaled}&v={device.Picture.Version}");
+        return string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{Port}/picture/{device.PictureKey}?size={scaled}&v={device.Picture.Version}");
     }
 
     public override JsonNode? GetCustomDeviceState(int deviceId = 0)
@@ -167,7 +193,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
             disposed = true;
             started = starting;
             closing = open.ToList();
-            foreach (var device in devices.Values)
+            foreach (var device in live.Values)
             {
                 device.GraceTimer?.Dispose();
                 device.PictureTimer?.Dispose();
@@ -200,48 +226,121 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
         }
 
         await stopping.CancelAsync().ConfigureAwait(false);
-        decoding.Dispose();
+        decoder.Dispose();
         stopping.Dispose();
     }
 
-    /// <summary>Admits an upgraded connection unless the server already has as many as it takes.</summary>
+    /// <summary>
+    /// Admits an upgraded connection. Sockets that have not joined are bounded per address and in
+    /// all; past a bound the oldest of them (of the arriving address, or else of the address
+    /// holding the most) is dropped, so whoever arrives last, such as a phone that just opened
+    /// the page, is never shut out by sockets that sit there. False once the server stops.
+    /// </summary>
     internal bool Admit(PhoneConnection connection)
     {
+        var dropped = new List<PhoneConnection>();
         lock (gate)
         {
-            if (disposed || open.Count >= Limits.MaxConnections)
+            if (disposed)
             {
                 return false;
             }
 
+            connection.Order = upgrades++;
             open.Add(connection);
-            return true;
+            var address = connection.RemoteAddress;
+            var waiting = open.Where(c => c.Device is null && !c.IsClosing).ToList();
+            var mine = waiting.Where(c => c.RemoteAddress.Equals(address)).OrderBy(c => c.Order).ToList();
+            while (!ConnectionGuard.IsThisComputer(address) && mine.Count > Limits.MaxUnjoinedPerAddress)
+            {
+                dropped.Add(mine[0]);
+                waiting.Remove(mine[0]);
+                mine.RemoveAt(0);
+            }
+
+            while (waiting.Count > Limits.MaxUnjoined)
+            {
+                var crowded = waiting.GroupBy(c => c.RemoteAddress).Select(g => (Count: g.Count(), Oldest: g.MinBy(c => c.Order)!))
+                    .MinBy(g => (-g.Count, g.Oldest.Order)).Oldest;
+                dropped.Add(crowded);
+                waiting.Remove(crowded);
+            }
         }
+
+        foreach (var victim in dropped)
+        {
+            victim.Abort();
+        }
+
+        return true;
     }
 
-    /// <summary>Handles a join frame; true when the phone is now joined.</summary>
-    internal async Task<bool> JoinAsync(PhoneConnection connection, string code, string? nickname, string? token)
+    /// <summary>
+    /// Handles a join frame; true when the phone is now joined. A live device's token lets its
+    /// phone back in at once. A new phone needs the join key of the QR link, or the typed code
+    /// within the limits on wrong codes (per address and, so that the code cannot be found by
+    /// many addresses together, in all), and a free place.
+    /// </summary>
+    internal async Task<bool> JoinAsync(PhoneConnection connection, string code, string? key, string? nickname, string? token)
     {
         await listening.Task.ConfigureAwait(false);
         var address = connection.RemoteAddress;
-        if (wrongCodes.IsExhausted(address))
+        lock (gate)
         {
-            connection.Refuse(Wire.TooManyAttempts, "Too many wrong codes from this phone. Wait a minute, then try again.");
-            return false;
+            if (disposed)
+            {
+                connection.Close(WebSocketCloseStatus.EndpointUnavailable, "server-stopping");
+                return false;
+            }
+
+            if (FindByToken(token) is { } known)
+            {
+                Rejoin(connection, known);
+                return true;
+            }
         }
 
-        if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(code), codeBytes))
+        if (!Matches(key, joinKeyBytes))
         {
-            if (wrongCodes.TryTake(address))
-            {
-                connection.Refuse(Wire.WrongCode, "That is not the code shown on the screen.");
-            }
-            else
+            if (wrongCodes.IsExhausted(address))
             {
                 connection.Refuse(Wire.TooManyAttempts, "Too many wrong codes from this phone. Wait a minute, then try again.");
+                return false;
             }
 
-            return false;
+            // Only wrong codes spend from the budget of all addresses, so those who have the code
+            // never lock anyone out. Once it is spent no code is compared at all, so a refusal
+            // then tells nothing about the code.
+            bool locked, right;
+            lock (typedCodes)
+            {
+                locked = typedCodes.IsExhausted;
+                right = !locked && Matches(code, codeBytes);
+                if (!locked && !right)
+                {
+                    typedCodes.TryTake();
+                }
+            }
+
+            if (locked)
+            {
+                connection.Refuse(Wire.CodeLocked, "Too many wrong codes were tried on this game. Scan the QR code on the big screen to join.");
+                return false;
+            }
+
+            if (!right)
+            {
+                if (wrongCodes.TryTake(address))
+                {
+                    connection.Refuse(Wire.WrongCode, "That is not the code shown on the screen.");
+                }
+                else
+                {
+                    connection.Refuse(Wire.TooManyAttempts, "Too many wrong codes from this phone. Wait a minute, then try again.");
+                }
+
+                return false;
+            }
         }
 
         lock (gate)
@@ -252,40 +351,75 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
                 return false;
             }
 
-            var device = FindByToken(token);
-            var rejoined = device is not null;
-            if (device is not null)
+            if (live.Count >= Limits.MaxPhones)
             {
-                // Back within the grace (or a reload before the old socket was noticed dead):
-                // the same device, nothing reaches the game.
-                var previous = device.Connection;
-                device.GraceTimer?.Dispose();
-                device.GraceTimer = null;
-                device.GraceTicket = null;
-                device.Connection = connection;
-                previous?.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
-            }
-            else
-            {
-                var id = nextDeviceId++;
-                device = new Device(id, Nickname.Clean(nickname, id), RandomNumberGenerator.GetBytes(16)) { Connection = connection };
-                devices[id] = device;
-                live[id] = device;
-                var waiting = device;
-                device.PictureTimer = options.TimeProvider.CreateTimer(_ => PictureSettled(waiting), null, options.PictureWait, Timeout.InfiniteTimeSpan);
+                connection.Refuse(Wire.Full, "This game already has as many phones as it can take.");
+                return false;
             }
 
-            connection.Device = device;
-            connection.Send(Wire.Welcome(device.Id, Convert.ToHexStringLower(device.Token), device.Nickname, rejoined));
-            connection.Send(Wire.State(screenState));
+            if (!ConnectionGuard.IsThisComputer(address)
+                && (live.Values.Count(d => d.Address.Equals(address)) >= Limits.MaxPhonesPerAddress || !freshJoins.TryTake(address)))
+            {
+                connection.Refuse(Wire.TooManyJoins, "Too many joins from this phone. Wait a minute, then try again.");
+                return false;
+            }
+
+            var id = nextDeviceId++;
+            var device = new Device(id, Nickname.Clean(nickname, id), RandomNumberGenerator.GetBytes(16), Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), address)
+            {
+                Connection = connection,
+            };
+            live[id] = device;
+            byPictureKey[device.PictureKey] = device;
+            var waiting = device;
+            device.PictureTimer = options.TimeProvider.CreateTimer(_ => PictureSettled(waiting), null, options.PictureWait, Timeout.InfiniteTimeSpan);
+            Welcome(connection, device, rejoined: false);
             SendToAll(Players());
             return true;
         }
     }
 
-    internal void OnPhoneMessage(Device device, JsonObject message) => EnqueueMessage(device.Id, message);
+    /// <summary>
+    /// A game message from a joined phone. A button's press and release are paired here: a
+    /// release whose press the game did not get, or already saw released, is dropped, so a
+    /// phone that comes back and sends the release it could not send before releases nothing twice.
+    /// </summary>
+    internal void OnPhoneMessage(PhoneConnection connection, JsonObject message)
+    {
+        lock (gate)
+        {
+            var device = connection.Device;
+            if (disposed || device is null || device.Connection != connection)
+            {
+                return;
+            }
 
-    /// <summary>A connection is over: its phone, if any, keeps its id for the rejoin grace.</summary>
+            if (ButtonOf(message) is var (element, pressed))
+            {
+                if (!pressed)
+                {
+                    if (!device.Held.Remove(element))
+                    {
+                        return;
+                    }
+                }
+                else if (!device.Held.Contains(element))
+                {
+                    if (device.Held.Count >= Limits.MaxHeldButtons)
+                    {
+                        connection.Send(Wire.Error(Wire.TooManyHeld, "Too many buttons held at once: release one first."));
+                        return;
+                    }
+
+                    device.Held.Add(element);
+                }
+            }
+
+            EnqueueMessage(device.Id, message);
+        }
+    }
+
+    /// <summary>A connection is over: its phone, if any, lets go of its buttons and keeps its id for the rejoin grace.</summary>
     internal void OnConnectionEnded(PhoneConnection connection)
     {
         lock (gate)
@@ -298,11 +432,62 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
             }
 
             device.Connection = null;
+            ReleaseHeld(device);
             var ticket = new object();
             device.GraceTicket = ticket;
             device.GraceTimer = options.TimeProvider.CreateTimer(_ => Expire(device, ticket), null, options.RejoinGrace, Timeout.InfiniteTimeSpan);
         }
     }
+
+    /// <summary>
+    /// Back within the grace (or a reload before the old socket was noticed dead): the same
+    /// device, and nothing reaches the game but the release of what the old socket held. Caller holds the lock.
+    /// </summary>
+    private void Rejoin(PhoneConnection connection, Device device)
+    {
+        var previous = device.Connection;
+        device.GraceTimer?.Dispose();
+        device.GraceTimer = null;
+        device.GraceTicket = null;
+        ReleaseHeld(device);
+        device.Connection = connection;
+        previous?.Close(WebSocketCloseStatus.PolicyViolation, "replaced");
+        Welcome(connection, device, rejoined: true);
+
+        // The list is as it was; only this phone needs it.
+        connection.Send(Players());
+    }
+
+    // Caller holds the lock.
+    private void Welcome(PhoneConnection connection, Device device, bool rejoined)
+    {
+        connection.Device = device;
+        guard.Protect(connection.ConnectionId);
+        connection.Send(Wire.Welcome(device.Id, Convert.ToHexStringLower(device.Token), device.Nickname, rejoined));
+        connection.Send(Wire.State(screenState));
+    }
+
+    /// <summary>Tells the game that every button the device's lost socket held is released. Caller holds the lock.</summary>
+    private void ReleaseHeld(Device device)
+    {
+        foreach (var element in device.Held)
+        {
+            EnqueueMessage(device.Id, new JsonObject { ["element"] = element, ["data"] = new JsonObject { ["pressed"] = false } });
+        }
+
+        device.Held.Clear();
+    }
+
+    /// <summary>The element and pressed state of a button message ({"element": id, "data": {"pressed": bool}}), or null.</summary>
+    private static (string Element, bool Pressed)? ButtonOf(JsonObject message) =>
+        message["element"] is JsonValue element && element.GetValueKind() == JsonValueKind.String
+        && message["data"] is JsonObject data
+        && data["pressed"] is JsonValue pressed && pressed.GetValueKind() is JsonValueKind.True or JsonValueKind.False
+            ? (element.GetValue<string>(), pressed.GetValueKind() == JsonValueKind.True)
+            : null;
+
+    private static bool Matches(string? presented, byte[] secret) =>
+        presented is not null && secret.Length > 0 && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(presented), secret);
 
     /// <summary>The phone's picture is in, or the wait for it is over: the game may learn of the phone.</summary>
     private void PictureSettled(Device device)
@@ -356,6 +541,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
 
             device.Gone = true;
             live.Remove(device.Id);
+            byPictureKey.Remove(device.PictureKey);
             device.GraceTimer?.Dispose();
             device.PictureTimer?.Dispose();
             device.GraceTimer = device.PictureTimer = null;

@@ -29,16 +29,26 @@ internal sealed class PhoneConnection
     private volatile bool ended;
     private ITimer? joinTimer;
 
-    public PhoneConnection(WebSocket socket, IPAddress remoteAddress, LanControllerPlatform platform, PhoneServerOptions options, CancellationToken stopping)
+    public PhoneConnection(WebSocket socket, IPAddress remoteAddress, string connectionId, LanControllerPlatform platform, PhoneServerOptions options, CancellationToken stopping)
     {
         this.socket = socket;
         this.platform = platform;
         this.options = options;
         RemoteAddress = remoteAddress;
+        ConnectionId = connectionId;
         receiveCancel = CancellationTokenSource.CreateLinkedTokenSource(stopping);
     }
 
     public IPAddress RemoteAddress { get; }
+
+    /// <summary>The TCP connection that carries it.</summary>
+    public string ConnectionId { get; }
+
+    /// <summary>When it was admitted, among all upgraded connections. Written by the platform under its lock.</summary>
+    public long Order { get; set; }
+
+    /// <summary>Closing or closed: it holds no place among the sockets waiting to join.</summary>
+    public bool IsClosing => Volatile.Read(ref closing) != 0;
 
     /// <summary>The device this connection speaks for, once joined. Written by the platform under its lock.</summary>
     public Device? Device { get; set; }
@@ -82,7 +92,7 @@ internal sealed class PhoneConnection
         }
     }
 
-    /// <summary>Runs the connection to its end. <paramref name="admitted"/> false: the server is full.</summary>
+    /// <summary>Runs the connection to its end. <paramref name="admitted"/> false: the server is stopping.</summary>
     public async Task RunAsync(bool admitted)
     {
         var sender = SendLoopAsync();
@@ -99,7 +109,7 @@ internal sealed class PhoneConnection
             }
             else
             {
-                Refuse(Wire.Full, "This game already has as many phones as it can take.");
+                Close(WebSocketCloseStatus.EndpointUnavailable, "server-stopping");
             }
 
             await DrainAsync().ConfigureAwait(false);
@@ -130,7 +140,10 @@ internal sealed class PhoneConnection
                 case WebSocketMessageType.Close:
                     return;
                 case null:
-                    Send(Wire.Error(Wire.TooLarge, "A message may be at most 4 KiB."));
+                    // Before a join it can only be the join, most likely with a very long name.
+                    Send(Device is null
+                        ? Wire.Refused(Wire.TooLarge, "The join request is too long. Choose a shorter name.")
+                        : Wire.Error(Wire.TooLarge, "A message may be at most 4 KiB."));
                     Close(WebSocketCloseStatus.MessageTooBig, Wire.TooLarge);
                     return;
             }
@@ -168,9 +181,9 @@ internal sealed class PhoneConnection
                 continue;
             }
 
-            if (Device is { } device)
+            if (Device is not null)
             {
-                platform.OnPhoneMessage(device, message);
+                platform.OnPhoneMessage(this, message);
             }
             else if (await TryJoinAsync(message).ConfigureAwait(false))
             {
@@ -201,13 +214,13 @@ internal sealed class PhoneConnection
         }
 
         if (!TryGetString(message, "code", out var code) || !TryGetString(message, "nickname", out var nickname, optional: true)
-            || !TryGetString(message, "token", out var token, optional: true))
+            || !TryGetString(message, "token", out var token, optional: true) || !TryGetString(message, "key", out var key, optional: true))
         {
             Refuse(Wire.BadJoin, "The join request is incomplete.");
             return false;
         }
 
-        return await platform.JoinAsync(this, code!, nickname, token).ConfigureAwait(false);
+        return await platform.JoinAsync(this, code!, key, nickname, token).ConfigureAwait(false);
     }
 
     private async ValueTask<(WebSocketMessageType? Type, int Length)> ReceiveMessageAsync(byte[] buffer)

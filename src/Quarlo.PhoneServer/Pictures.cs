@@ -88,11 +88,16 @@ internal static class Pictures
 
     /// <summary>
     /// Decodes an upload into the square master picture (at most 512×512, upright, centre crop).
-    /// The dimensions are checked from the header before any pixel is decoded, and large photos
-    /// are decoded at a reduced scale where the format allows it, so memory stays bounded.
+    /// The dimensions are checked from the header before any pixel is decoded. Large photos are
+    /// decoded at a reduced scale where the format allows it (JPEG, WebP), or else a row at a time
+    /// and averaged down as the rows come (PNG), so no full-size copy of a big photo is ever held.
     /// Returns null with a reason when the data is not an acceptable picture.
     /// </summary>
-    public static SKImage? DecodeMaster(byte[] data, PhotoKind kind, out string? problem)
+    public static SKImage? DecodeMaster(ReadOnlySpan<byte> data, PhotoKind kind, out string? problem) => DecodeMaster(data, kind, new ShrinkScratch(), out problem);
+
+    /// <inheritdoc cref="DecodeMaster(ReadOnlySpan{byte}, PhotoKind, out string?)"/>
+    /// <param name="scratch">Sums for averaging a big picture down; reused from photo to photo by one thread.</param>
+    public static SKImage? DecodeMaster(ReadOnlySpan<byte> data, PhotoKind kind, ShrinkScratch scratch, out string? problem)
     {
         using var skData = SKData.CreateCopy(data);
         using var codec = SKCodec.Create(skData);
@@ -110,15 +115,14 @@ internal static class Pictures
         }
 
         var decodeSize = DecodeSize(codec);
-        var info = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        if (codec.GetPixels(info, bitmap.GetPixels()) != SKCodecResult.Success)
+        using var bitmap = Math.Min(decodeSize.Width, decodeSize.Height) >= 2 * Limits.MaxPictureSize ? DecodeRowsShrunk(codec, scratch) ?? Decode(codec, decodeSize) : Decode(codec, decodeSize);
+        if (bitmap is null)
         {
             problem = "The picture is damaged or incomplete.";
             return null;
         }
 
-        using var decoded = SKImage.FromBitmap(bitmap);
+        using var decoded = SKImage.FromPixels(bitmap.PeekPixels());
         var side = Math.Min(decoded.Width, decoded.Height);
         var crop = SKRect.Create((decoded.Width - side) / 2f, (decoded.Height - side) / 2f, side, side);
         var target = Math.Min(side, Limits.MaxPictureSize);
@@ -132,6 +136,84 @@ internal static class Pictures
             canvas.Translate(-half, -half);
             canvas.DrawImage(decoded, crop, SKRect.Create(target, target), Sampling);
         });
+    }
+
+    private static SKBitmap? Decode(SKCodec codec, SKSizeI size)
+    {
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bitmap = new SKBitmap(info);
+        if (codec.GetPixels(info, bitmap.GetPixels()) == SKCodecResult.Success)
+        {
+            return bitmap;
+        }
+
+        bitmap.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// The centre square of the picture, averaged down to the master's size while it is decoded
+    /// row by row. Null when the codec cannot hand out rows top-down (such as interlaced PNG).
+    /// </summary>
+    private static unsafe SKBitmap? DecodeRowsShrunk(SKCodec codec, ShrinkScratch scratch)
+    {
+        var (width, height) = (codec.Info.Width, codec.Info.Height);
+        var rowInfo = new SKImageInfo(width, 1, SKColorType.Rgba8888, SKAlphaType.Premul);
+        if (codec.StartScanlineDecode(rowInfo) != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
+        {
+            return null;
+        }
+
+        var side = Math.Min(width, height);
+        var (left, top) = ((width - side) / 2, (height - side) / 2);
+        var target = Limits.MaxPictureSize;
+        var (column, row, sums, counts) = scratch.Cleared();
+        for (var x = 0; x < side; x++)
+        {
+            column[x] = x * target / side;
+        }
+
+        if (top > 0 && !codec.SkipScanlines(top))
+        {
+            return null;
+        }
+
+        fixed (byte* pixels = &row[0])
+        {
+            for (var y = 0; y < side; y++)
+            {
+                if (codec.GetScanlines((IntPtr)pixels, 1, width * 4) != 1)
+                {
+                    return null;
+                }
+
+                var outRow = y * target / side * target;
+                for (var x = 0; x < side; x++)
+                {
+                    var into = outRow + column[x];
+                    var from = (left + x) * 4;
+                    sums[(into * 4) + 0] += row[from + 0];
+                    sums[(into * 4) + 1] += row[from + 1];
+                    sums[(into * 4) + 2] += row[from + 2];
+                    sums[(into * 4) + 3] += row[from + 3];
+                    counts[into]++;
+                }
+            }
+        }
+
+        var shrunk = new SKBitmap(new SKImageInfo(target, target, SKColorType.Rgba8888, SKAlphaType.Premul));
+
+        var output = new Span<byte>((void*)shrunk.GetPixels(), target * target * 4);
+        for (var i = 0; i < counts.Length; i++)
+        {
+            var n = Math.Max(1, counts[i]);
+            for (var c = 0; c < 4; c++)
+            {
+                output[(i * 4) + c] = (byte)(sums[(i * 4) + c] / n);
+            }
+        }
+
+        return shrunk;
     }
 
     /// <summary>The master scaled to fit size×size, as PNG.</summary>
@@ -202,5 +284,22 @@ internal static class Pictures
         using var png = image.Encode(SKEncodedImageFormat.Png, 100)
             ?? throw new InvalidOperationException("Could not encode the picture.");
         return png.ToArray();
+    }
+}
+
+/// <summary>The buffers of averaging a big picture down, kept for the next one, so a flood of photos makes no garbage of megabytes each.</summary>
+internal sealed class ShrinkScratch
+{
+    private readonly int[] sums = new int[Limits.MaxPictureSize * Limits.MaxPictureSize * 4];
+    private readonly int[] counts = new int[Limits.MaxPictureSize * Limits.MaxPictureSize];
+    private readonly int[] column = new int[Limits.MaxPhotoDimension];
+    private readonly byte[] row = new byte[Limits.MaxPhotoDimension * 4];
+
+    /// <summary>Cleared sums and counts, a column map and a row buffer, each big enough for any accepted picture.</summary>
+    public (int[] Column, byte[] Row, int[] Sums, int[] Counts) Cleared()
+    {
+        Array.Clear(sums);
+        Array.Clear(counts);
+        return (column, row, sums, counts);
     }
 }

@@ -26,6 +26,16 @@ internal sealed class TokenBucket
         tolerance = (burst - 1) * interval;
     }
 
+    /// <summary>A take now would be refused.</summary>
+    public bool IsExhausted
+    {
+        get
+        {
+            var now = clock.GetElapsedTime(origin).Ticks;
+            return Math.Max(fullAt, now) - now > tolerance;
+        }
+    }
+
     public bool TryTake()
     {
         var now = clock.GetElapsedTime(origin).Ticks;

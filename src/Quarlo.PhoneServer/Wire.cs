@@ -9,6 +9,8 @@ internal static class Wire
 {
     public const string WrongCode = "wrong-code";
     public const string TooManyAttempts = "too-many-attempts";
+    public const string CodeLocked = "code-locked";
+    public const string TooManyJoins = "too-many-joins";
     public const string Full = "full";
     public const string BadJoin = "bad-join";
     public const string RateLimited = "rate-limited";
@@ -16,6 +18,7 @@ internal static class Wire
     public const string TooDeep = "too-deep";
     public const string TooLarge = "too-large";
     public const string NotJoined = "not-joined";
+    public const string TooManyHeld = "too-many-held";
 
     public static byte[] Welcome(int deviceId, string token, string nickname, bool rejoined) => Write(w =>
     {

@@ -15,7 +15,9 @@ public sealed class JoinTests
         Assert.Matches("^[0-9]{6}$", server.Code);
         Assert.Equal(["ready " + server.Code], server.Events);
         Assert.Equal([server.Platform.LoopbackAddress.ToString()], server.Platform.JoinAddresses);
-        Assert.Contains($"http://127.0.0.1:{server.Port}/?code={server.Code}", server.Output.ToString(), StringComparison.Ordinal);
+        var link = Assert.Single(server.Platform.JoinLinks);
+        Assert.Matches($@"^http://127\.0\.0\.1:{server.Port}/\?code={server.Code}&key=[0-9a-f]{{32}}$", link);
+        Assert.Contains(link, server.Output.ToString(), StringComparison.Ordinal);
 
         var (ann, annId, annToken) = await server.JoinAsync("Ann");
         await using var _ = ann;
@@ -46,12 +48,16 @@ public sealed class JoinTests
         { """{"type":"join","nickname":"Eve"}""", "bad-join" },
         { """{"type":"join","code":123456,"nickname":"Eve"}""", "bad-join" },
         { """{"type":"join","code":"CODE","nickname":["Eve"]}""", "bad-join" },
+        { """{"type":"join","code":"CODE","key":7,"nickname":"Eve"}""", "bad-join" },
+        { """{"type":"join","code":"WRONG","key":"0123456789abcdef0123456789abcdef","nickname":"Eve"}""", "wrong-code" },
+        { """{"type":"join","code":"CODE","nickname":"LONG"}""", "too-large" },
     };
 
     [Theory]
     [MemberData(nameof(BadJoins))]
     public async Task BadJoinsAreRefusedAndClosedWithTheReason(string join, string reason)
     {
+        join = join.Replace("LONG", new string('n', 10_000), StringComparison.Ordinal);
         await using var server = await TestServer.StartAsync();
         await using var eve = await PhoneClient.ConnectAsync(server);
 
@@ -62,7 +68,7 @@ public sealed class JoinTests
         Assert.Equal("refused", (string)refused["type"]!);
         Assert.Equal(reason, (string)refused["reason"]!);
         Assert.False(string.IsNullOrWhiteSpace((string?)refused["message"]));
-        Assert.Equal(WebSocketCloseStatus.PolicyViolation, eve.CloseStatus);
+        Assert.Equal(reason == "too-large" ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, eve.CloseStatus);
         Assert.Equal(reason, eve.CloseReason);
         // Long enough for any phone to be announced: none was made.
         server.Clock.Advance(server.Options.PictureWait);
@@ -137,36 +143,44 @@ public sealed class JoinTests
     }
 
     [Fact]
-    public async Task ANinthConnectionIsRefusedAsFullAndAFreedPlaceCanBeTaken()
+    public async Task ANinthPhoneIsRefusedAsFullWhileAReturningPhoneAlwaysGetsItsPlaceBack()
     {
         await using var server = await TestServer.StartAsync();
-        var phones = new List<PhoneClient>();
+        var phones = new List<(PhoneClient Phone, int Id, string Token)>();
         try
         {
-            for (var i = 0; i < 8; i++)
+            for (var i = 0; i < Limits.MaxPhones; i++)
             {
-                phones.Add(await PhoneClient.ConnectAsync(server));
+                phones.Add(await server.JoinAsync($"P{i}"));
             }
 
-            await phones[0].JoinAsync(server.Code);
             await using (var ninth = await PhoneClient.ConnectAsync(server))
             {
-                var refused = Assert.Single(await ninth.UntilClosedAsync());
-                Assert.Equal("full", (string)refused["reason"]!);
+                await ninth.SendJoinAsync(server.Code, "Ninth");
+                Assert.Equal("full", await ninth.RefusalAsync());
             }
 
-            await phones[7].CloseAsync();
-            await using var late = await ConnectWhenFreeAsync(server);
-            Assert.Equal(2, (int)(await late.JoinAsync(server.Code))["deviceId"]!);
+            // Dropped and back within the grace: the place is still its own.
+            phones[0].Phone.Socket.Abort();
+            await using var back = await PhoneClient.ConnectAsync(server);
+            var welcome = await back.JoinAsync(server.Code, "P0", phones[0].Token);
+            Assert.Equal((phones[0].Id, true), ((int)welcome["deviceId"]!, (bool)welcome["rejoined"]!));
 
-            await phones[0].SendTextAsync("""{"element":"e","data":{"pressed":true}}""");
+            // Gone for good: its place is free.
+            await phones[7].Phone.CloseAsync();
+            server.Clock.Advance(server.Options.RejoinGrace);
+            await server.PumpUntilAsync(() => server.Events.Contains($"disconnect {phones[7].Id}"));
+            await using var late = await PhoneClient.ConnectAsync(server);
+            Assert.Equal(Limits.MaxPhones + 1, (int)(await late.JoinAsync(server.Code))["deviceId"]!);
+
+            await phones[1].Phone.SendTextAsync("""{"element":"e","data":{"pressed":true}}""");
             await server.PumpUntilAsync(() => server.Messages.Count == 1);
         }
         finally
         {
             foreach (var phone in phones)
             {
-                await phone.DisposeAsync();
+                await phone.Phone.DisposeAsync();
             }
         }
     }
@@ -207,33 +221,5 @@ public sealed class JoinTests
         Assert.True(server.Port > taken && server.Port <= taken + 20, $"port {server.Port} after {taken}");
         await using var phone = await PhoneClient.ConnectAsync(server);
         Assert.Equal(1, (int)(await phone.JoinAsync(server.Code))["deviceId"]!);
-    }
-
-    // The server notices the closed place a moment after the client's close completes.
-    private static async Task<PhoneClient> ConnectWhenFreeAsync(TestServer server)
-    {
-        var deadline = DateTime.UtcNow + TestServer.Deadline;
-        while (true)
-        {
-            var phone = await PhoneClient.ConnectAsync(server);
-            await phone.SendAsync(new JsonObject { ["type"] = "ping" });
-            try
-            {
-                await phone.NextAsync("error");
-                return phone;
-            }
-            catch (InvalidOperationException)
-            {
-                // Refused as full and closed.
-            }
-
-            await phone.DisposeAsync();
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException("No place became free.");
-            }
-
-            await Task.Delay(10);
-        }
     }
 }

@@ -86,7 +86,7 @@ public sealed class LimitTests
         await using var a = flood;
         await using var b = calm;
         const string press = """{"element":"e","data":{"pressed":true}}""";
-        int Passed() => server.Messages.Count(m => m.DeviceId == floodId);
+        int Passed() => server.Messages.Count(m => m.DeviceId == floodId && (bool)m.Message["data"]!["pressed"]!);
 
         // The burst of 60 passes; the next is dropped with a warning, which also shows the server read it.
         for (var i = 0; i < 61; i++)
@@ -136,6 +136,10 @@ public sealed class LimitTests
 
         await server.PumpUntilAsync(() => server.Messages.Count(m => m.DeviceId == calmId) == calmSent);
         Assert.Equal(90, Passed());
+
+        // Its socket is gone with the button down: the game is told it was let go.
+        await server.PumpUntilAsync(() => server.Messages.Count(m => m.DeviceId == floodId) == 91);
+        Assert.False((bool)server.Messages.Last(m => m.DeviceId == floodId).Message["data"]!["pressed"]!);
     }
 
     public static TheoryData<string> SlowRequests => new()

@@ -13,12 +13,24 @@ public sealed class NicknameTests
         { "broken\uD800half", "brokenhalf" },
         { "ABCDEFGHIJKLMNOPQRSTUVWXYZ", "ABCDEFGHIJKLMNOP" },
         { string.Concat(Enumerable.Repeat("e\u0301", 20)), string.Concat(Enumerable.Repeat("e\u0301", 16)) },
-        { string.Concat(Enumerable.Repeat("\U0001F468\u200D\U0001F469\u200D\U0001F467", 17)), string.Concat(Enumerable.Repeat("\U0001F468\u200D\U0001F469\u200D\U0001F467", 16)) },
+        { "x" + new string('\u0336', 40), "x\u0336\u0336\u0336" },
+        { string.Concat(Enumerable.Repeat("Z" + new string('\u0489', 40), 16)), string.Concat(Enumerable.Repeat("Z\u0489\u0489\u0489", 12)) },
+        { "\u0301\u0301", "Player 7" },
+        { "\u200B\u2060\uFEFF \u200D\u200D", "Player 7" },
+        { "\u3164\u115F\u2800", "Player 7" },
+        { "Ann\u200B\u00AD", "Ann" },
+        { "\u0645\u06CC\u200C\u062E\u0648\u0627\u0647\u0645", "\u0645\u06CC\u200C\u062E\u0648\u0627\u0647\u0645" },
+        { "\U0001F3F4\U000E0067\U000E0062\U000E0065\U000E006E\U000E0067\U000E007F", "\U0001F3F4\U000E0067\U000E0062\U000E0065\U000E006E\U000E0067\U000E007F" },
+        { string.Concat(Enumerable.Repeat("\U0001F468\u200D\U0001F469\u200D\U0001F467", 17)), string.Concat(Enumerable.Repeat("\U0001F468\u200D\U0001F469\u200D\U0001F467", 6)) },
         { "fifteen letters x", "fifteen letters" },
     };
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void NamesAreCleanedAndCutAtWholeCharacters(string? raw, string expected) =>
-        Assert.Equal(expected, Nickname.Clean(raw, 7));
+    public void NamesAreCleanedAndCutAtWholeCharacters(string? raw, string expected)
+    {
+        var clean = Nickname.Clean(raw, 7);
+        Assert.Equal(expected, clean);
+        Assert.InRange(clean.Length, 1, Limits.MaxNicknameCodeUnits);
+    }
 }

@@ -235,6 +235,66 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     }
 
     [Fact]
+    public async Task WhileTypedCodesAreLockedTheQrLinkJoinsAndTheTypedCodeIsRefusedInWords()
+    {
+        await using var screen = await ScreenSide.StartAsync(ScreenSide.TestOptions() with { TypedCodeBurst = 1 });
+
+        // Another device spends what typed codes may try.
+        using (var eve = new System.Net.WebSockets.ClientWebSocket())
+        {
+            using var from = PhoneClient.FromAddress(System.Net.IPAddress.Parse("127.0.0.2"));
+            await eve.ConnectAsync(new Uri($"ws://127.0.0.1:{screen.Platform.Port}/ws"), from, CancellationToken.None);
+            var wrong = screen.Code == "000000" ? "111111" : "000000";
+            await eve.SendAsync(System.Text.Encoding.UTF8.GetBytes($$"""{"type":"join","code":"{{wrong}}"}"""), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+            var buffer = new byte[4096];
+            var answer = await eve.ReceiveAsync(buffer, CancellationToken.None);
+            Assert.Contains("wrong-code", System.Text.Encoding.UTF8.GetString(buffer, 0, answer.Count), StringComparison.Ordinal);
+        }
+
+        await using var typed = await Phone.OpenAsync(chromium.Browser, screen.PageAddress());
+        await typed.JoinAsync("Ann");
+        await Expect(typed.Page.Locator("#join-error")).ToContainTextAsync("Scan the QR code");
+        await Expect(typed.Page.Locator("#controller")).ToBeHiddenAsync();
+
+        // The link the QR code carries, with the name a phone kept from long ago, far too long to send whole.
+        var longName = "const n = 'Bob' + 'b'.repeat(10000); localStorage.setItem('quarlo.nickname', n);";
+        await using var scanned = await Phone.OpenAsync(chromium.Browser, new Uri(screen.Platform.JoinLinks[0]), initScript: longName);
+        await scanned.Page.ClickAsync("#join");
+        var id = await scanned.DeviceIdAsync();
+        await screen.UntilAsync(() => screen.Connects.Contains(id), "the connect of the scanned phone");
+        await Expect(scanned.Page.Locator("#player-name")).ToHaveTextAsync("Bob" + new string('b', 13));
+        typed.AssertNoProblems();
+        scanned.AssertNoProblems();
+    }
+
+    [Fact]
+    public async Task AnotherSiteCannotShowThePageInAFrame()
+    {
+        await using var screen = await ScreenSide.StartAsync();
+        await using var phone = await Phone.OpenAsync(chromium.Browser, new Uri("about:blank"));
+
+        // A page of another site on the same network; the frame's load event fires for whatever the frame shows.
+        using var site = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Parse("127.0.0.2"), 0);
+        site.Start();
+        var html = System.Text.Encoding.UTF8.GetBytes($"<iframe onload=\"document.body.dataset.loaded = 'yes'\" src=\"{screen.PageAddress()}\"></iframe>");
+        var serving = Task.Run(async () =>
+        {
+            using var client = await site.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var request = new byte[8192];
+            _ = await stream.ReadAsync(request);
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: {html.Length}\r\nConnection: close\r\n\r\n"));
+            await stream.WriteAsync(html);
+        });
+        await phone.Page.GotoAsync($"http://127.0.0.2:{((System.Net.IPEndPoint)site.LocalEndpoint).Port}/");
+        await serving;
+        await phone.Page.WaitForFunctionAsync("() => document.body.dataset.loaded === 'yes'");
+        var frame = phone.Page.Frames.Single(f => f != phone.Page.MainFrame);
+        Assert.DoesNotContain("127.0.0.1", frame.Url, StringComparison.Ordinal);
+        Assert.Equal(0, await phone.Page.FrameLocator("iframe").Locator("#join-form").CountAsync());
+    }
+
+    [Fact]
     public async Task NicknamesWithMarkupAreShownAsText()
     {
         const string sneaky = "<img src=x>Eve";

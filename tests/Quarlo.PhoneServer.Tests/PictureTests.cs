@@ -22,7 +22,7 @@ public sealed class PictureTests
         await server.PumpUntilAsync(() => server.Events.Contains($"connect {id}"));
 
         var address = server.Platform.GetProfilePicture(id, 64)!;
-        Assert.StartsWith($"http://127.0.0.1:{server.Port}/picture/{id}?size=64&v=", address, StringComparison.Ordinal);
+        Assert.Matches($@"^http://127\.0\.0\.1:{server.Port}/picture/[0-9a-f]{{32}}\?size=64&v=[0-9]+$", address);
         Assert.NotEqual(before, server.Platform.GetProfilePicture(id, 512));
         foreach (var (size, expected) in new[] { (64, 64), (512, 512), (5000, 512) })
         {
@@ -100,29 +100,76 @@ public sealed class PictureTests
         Assert.Contains(letter, p => p.Red > 240 && p.Green > 240 && p.Blue > 240);
     }
 
-    [Fact]
-    public async Task ThePictureAddressAnswersOnlyForKnownDevicesAndSizes()
+    [Theory]
+    [InlineData(false, 0, HttpStatusCode.BadRequest)]
+    [InlineData(true, 0, HttpStatusCode.BadRequest)]
+    [InlineData(false, 1, HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData(true, 1, HttpStatusCode.RequestEntityTooLarge)]
+    public async Task TheUploadLimitIsTheSameToTheByteWithALengthOrInChunks(bool chunked, int over, HttpStatusCode expected)
     {
         await using var server = await TestServer.StartAsync();
-        var (phone, id, _) = await server.JoinAsync();
+        var (phone, _, token) = await server.JoinAsync();
         await using var _ = phone;
-        using var http = new HttpClient();
 
-        Assert.Null(server.Platform.GetProfilePicture(id + 1, 64));
+        // A PNG signature and then nothing a decoder accepts: only the size decides between 400 and 413.
+        var body = new byte[Limits.MaxPhotoBytes + over];
+        SolidPng(1, 1, SKColors.Green).AsSpan(0, 8).CopyTo(body);
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Http("/photo")) { Content = new ByteArrayContent(body) };
+        request.Headers.Add("X-Quarlo-Token", token);
+        request.Headers.TransferEncodingChunked = chunked;
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task APictureIsServedOnlyAtTheUnguessableAddressTheScreenWasGivenAndForgottenWithItsPhone()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (ann, annId, _) = await server.JoinAsync("Ann");
+        var (bob, bobId, _) = await server.JoinAsync("Bob");
+        await using var b = bob;
+        using var http = new HttpClient();
+        var annPicture = new Uri(server.Platform.GetProfilePicture(annId, 64)!);
+        var bobPicture = new Uri(server.Platform.GetProfilePicture(bobId, 64)!);
+        Assert.NotEqual(annPicture.AbsolutePath, bobPicture.AbsolutePath);
+
+        Assert.Null(server.Platform.GetProfilePicture(bobId + 1, 64));
         foreach (var (path, expected) in new[]
         {
-            ($"/picture/{id}", HttpStatusCode.OK),
-            ($"/picture/{id}?size=1", HttpStatusCode.OK),
-            ($"/picture/{id + 1}?size=64", HttpStatusCode.NotFound),
+            (annPicture.PathAndQuery, HttpStatusCode.OK),
+            (annPicture.AbsolutePath, HttpStatusCode.OK),
+            (annPicture.AbsolutePath + "?size=1", HttpStatusCode.OK),
+            ($"/picture/{annId}", HttpStatusCode.NotFound),
+            ($"/picture/{annId}?size=64", HttpStatusCode.NotFound),
+            (annPicture.AbsolutePath.ToUpperInvariant(), HttpStatusCode.NotFound),
+            ("/picture/" + new string('0', 32), HttpStatusCode.NotFound),
             ("/picture/x?size=64", HttpStatusCode.NotFound),
-            ($"/picture/{id}?size=0", HttpStatusCode.BadRequest),
-            ($"/picture/{id}?size=513", HttpStatusCode.BadRequest),
-            ($"/picture/{id}?size=-5", HttpStatusCode.BadRequest),
+            (annPicture.AbsolutePath + "?size=0", HttpStatusCode.BadRequest),
+            (annPicture.AbsolutePath + "?size=513", HttpStatusCode.BadRequest),
+            (annPicture.AbsolutePath + "?size=-5", HttpStatusCode.BadRequest),
         })
         {
             using var response = await http.GetAsync(server.Http(path));
             Assert.True(expected == response.StatusCode, $"{path}: {response.StatusCode}");
         }
+
+        // Gone for good: the server forgets it, picture and all; its id is never given again.
+        await ann.Socket.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+        await ann.DisposeAsync();
+        server.Clock.Advance(server.Options.RejoinGrace);
+        await server.PumpUntilAsync(() => server.Events.Contains($"disconnect {annId}"));
+        using (var gone = await http.GetAsync(annPicture))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
+        }
+
+        Assert.Null(server.Platform.GetProfilePicture(annId, 64));
+        Assert.Null(server.Platform.GetNickname(annId));
+        var (carl, carlId, _) = await server.JoinAsync("Carl");
+        await using var c = carl;
+        Assert.Equal(bobId + 1, carlId);
     }
 
     private static async Task<HttpResponseMessage> PostPhotoAsync(HttpClient http, TestServer server, string token, byte[] body, string? origin = null)

@@ -35,6 +35,25 @@ public sealed class RateLimitTests
     }
 
     [Fact]
+    public void TheTypedCodeBudgetOfAllAddressesLeavesMostCodesUntriedAfterAWeek()
+    {
+        var clock = new FakeTimeProvider();
+        var defaults = new PhoneServerOptions();
+        var budget = new TokenBucket(defaults.TypedCodeBurst, defaults.TypedCodesPerSecond, clock);
+
+        // Spent as fast as it grows, an hour at a time.
+        var tried = 0;
+        for (var hour = 0; hour < 7 * 24; hour++)
+        {
+            tried += Takes(budget.TryTake);
+            Assert.True(budget.IsExhausted);
+            clock.Advance(TimeSpan.FromHours(1));
+        }
+
+        Assert.InRange(tried, 1, 999_999);
+    }
+
+    [Fact]
     public void WindowsPerKeyDropOnlyIdleKeysSoMemoryStaysBounded()
     {
         var clock = new FakeTimeProvider();

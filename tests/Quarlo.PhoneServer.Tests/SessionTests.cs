@@ -119,6 +119,56 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public async Task ButtonsHeldByALostSocketAreReleasedAtOnceAndNeverTwiceWhenThePhoneComesBack()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (first, id, token) = await server.JoinAsync("Ann");
+        const string roll = "view-1-section-0-element-0";
+        const string pawn = "view-2-section-0-element-1";
+        List<string> Seen() => server.Messages.Select(m => $"{m.Message["element"]} {m.Message["data"]!["pressed"]}").ToList();
+
+        await Press(first, roll, true);
+        await Press(first, pawn, true);
+        await Press(first, pawn, false);
+        await Press(first, "never-pressed", false);
+        first.Socket.Abort();
+        await server.PumpUntilAsync(() => server.Messages.Count == 4);
+        Assert.Equal([$"{roll} true", $"{pawn} true", $"{pawn} false", $"{roll} false"], Seen());
+
+        // Back within the grace, the page sends the release it could not send before: the game has it already.
+        await using var second = await PhoneClient.ConnectAsync(server);
+        await second.JoinAsync(server.Code, "Ann", token);
+        await Press(second, roll, false);
+        await Press(second, pawn, true);
+
+        // A reload that reaches the server before the old socket is seen to be gone lets go of what the old one held.
+        await using var third = await PhoneClient.ConnectAsync(server);
+        await third.JoinAsync(server.Code, "Ann", token);
+        await server.PumpUntilAsync(() => server.Messages.Count == 6);
+        await Press(third, pawn, false);
+        await Press(third, roll, true);
+        await TestServer.RoundTripAsync(third);
+        server.Dispatch();
+        Assert.Equal([$"{pawn} true", $"{pawn} false", $"{roll} true"], Seen().Skip(4));
+
+        // A phone holds only so many buttons at once; what it holds is still let go of in full.
+        for (var i = 1; i < Limits.MaxHeldButtons; i++)
+        {
+            await Press(third, $"b{i}", true);
+        }
+
+        await Press(third, "one-too-many", true);
+        Assert.Equal("too-many-held", (string)(await third.NextAsync("error"))["reason"]!);
+        third.Socket.Abort();
+        await server.PumpUntilAsync(() => server.Messages.Count(m => !(bool)m.Message["data"]!["pressed"]!) == 3 + Limits.MaxHeldButtons);
+        Assert.DoesNotContain("one-too-many true", Seen());
+        Assert.Equal(["ready " + server.Code, $"connect {id}"], server.Events);
+
+        static Task Press(PhoneClient phone, string element, bool pressed) =>
+            phone.SendAsync(new JsonObject { ["element"] = element, ["data"] = new JsonObject { ["pressed"] = pressed } });
+    }
+
+    [Fact]
     public async Task APhoneThatStopsAnsweringPingsIsDroppedWhileALiveOneStays()
     {
         await using var server = await TestServer.StartAsync(TestServer.Fast(

@@ -82,6 +82,7 @@ internal sealed class TestServer : IAsyncDisposable
             KeepAliveInterval = keepAliveInterval ?? TimeSpan.FromSeconds(5),
             KeepAliveTimeout = keepAliveTimeout ?? TimeSpan.FromSeconds(10),
             RequestHeadersTimeout = TimeSpan.FromSeconds(1),
+            IdleConnectionTimeout = TimeSpan.FromSeconds(1),
             RequestBodyGrace = TimeSpan.FromSeconds(1.5),
         };
 
@@ -161,6 +162,7 @@ internal sealed class TestServer : IAsyncDisposable
 internal sealed class PhoneClient : IAsyncDisposable
 {
     private readonly Channel<JsonObject> frames = Channel.CreateUnbounded<JsonObject>();
+    private HttpMessageInvoker? invoker;
 
     private PhoneClient(ClientWebSocket socket) => Socket = socket;
 
@@ -186,8 +188,11 @@ internal sealed class PhoneClient : IAsyncDisposable
         return phone;
     }
 
-    /// <summary>A client that originates from another loopback address (127.0.0.2).</summary>
-    public static HttpMessageInvoker FromAddress(IPAddress local) => new(new SocketsHttpHandler
+    /// <summary>A client that originates from another loopback address (127.0.0.2), standing in for another device.</summary>
+    public static HttpMessageInvoker FromAddress(IPAddress local) => new(HandlerFrom(local));
+
+    /// <summary>An HTTP handler whose connections come from the given loopback address.</summary>
+    public static SocketsHttpHandler HandlerFrom(IPAddress local) => new()
     {
         ConnectCallback = async (context, token) =>
         {
@@ -196,9 +201,50 @@ internal sealed class PhoneClient : IAsyncDisposable
             await socket.ConnectAsync(context.DnsEndPoint, token);
             return new NetworkStream(socket, ownsSocket: true);
         },
-    });
+    };
 
-    public async Task<JsonObject> JoinAsync(string code, string nickname = "Ann", string? token = null)
+    /// <summary>A phone on another device: its WebSocket comes from the given loopback address. The invoker lives as long as the phone.</summary>
+    public static async Task<PhoneClient> ConnectFromAsync(TestServer server, string address)
+    {
+        var invoker = FromAddress(IPAddress.Parse(address));
+        var phone = await ConnectAsync(server, invoker: invoker);
+        phone.invoker = invoker;
+        return phone;
+    }
+
+    /// <summary>A raw TCP connection from the given loopback address.</summary>
+    public static async Task<TcpClient> RawFromAsync(TestServer server, string address)
+    {
+        var client = new TcpClient(new IPEndPoint(IPAddress.Parse(address), 0));
+        using var timeout = new CancellationTokenSource(TestServer.Deadline);
+        await client.ConnectAsync(IPAddress.Loopback, server.Port, timeout.Token);
+        return client;
+    }
+
+    /// <summary>Completes when the server has closed the raw connection (reads until the end, guarded against a hang).</summary>
+    public static async Task UntilClosedAsync(TcpClient client)
+    {
+        using var timeout = new CancellationTokenSource(TestServer.Deadline);
+        var buffer = new byte[1024];
+        try
+        {
+            while (await client.GetStream().ReadAsync(buffer, timeout.Token) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Reset by the server, or let go by the test: closed as well.
+        }
+    }
+
+    public async Task<JsonObject> JoinAsync(string code, string nickname = "Ann", string? token = null, string? key = null)
+    {
+        await SendJoinAsync(code, nickname, token, key);
+        return await NextAsync("welcome");
+    }
+
+    public async Task SendJoinAsync(string code, string nickname = "Ann", string? token = null, string? key = null)
     {
         var join = new JsonObject { ["type"] = "join", ["code"] = code, ["nickname"] = nickname };
         if (token is not null)
@@ -206,9 +252,36 @@ internal sealed class PhoneClient : IAsyncDisposable
             join["token"] = token;
         }
 
+        if (key is not null)
+        {
+            join["key"] = key;
+        }
+
         await SendAsync(join);
-        var welcome = await NextAsync("welcome");
-        return welcome;
+    }
+
+    /// <summary>"welcome", or the reason the join was refused.</summary>
+    public async Task<string> JoinOutcomeAsync()
+    {
+        using var timeout = new CancellationTokenSource(TestServer.Deadline);
+        while (true)
+        {
+            var frame = await frames.Reader.ReadAsync(timeout.Token);
+            switch ((string?)frame["type"])
+            {
+                case "welcome":
+                    return "welcome";
+                case "refused":
+                    return (string)frame["reason"]!;
+            }
+        }
+    }
+
+    /// <summary>The refusal of a join, after which the server closes.</summary>
+    public async Task<string> RefusalAsync()
+    {
+        var refused = await NextAsync("refused");
+        return (string)refused["reason"]!;
     }
 
     public Task SendAsync(JsonNode message) => SendTextAsync(message.ToJsonString());
@@ -279,6 +352,7 @@ internal sealed class PhoneClient : IAsyncDisposable
     {
         Socket.Abort();
         Socket.Dispose();
+        invoker?.Dispose();
         await Task.CompletedTask;
     }
 

@@ -87,6 +87,9 @@ public sealed class PreferencesTests : IDisposable
 
         var reopened = Preferences.Open(PrefsPath, errors);
         Assert.Equal(3, reopened.GetInt("numberOfPlayers"));
+
+        // Process 1 is running, so its file may be a write under way; this process has not written yet.
+        Assert.Equal([".preferences.json.1.tmp", "preferences.json"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         reopened.SetInt("numberOfPlayers", 1);
 
         Assert.Equal(1, Preferences.Open(PrefsPath, errors).GetInt("numberOfPlayers"));
@@ -120,6 +123,7 @@ public sealed class PreferencesTests : IDisposable
             var errors = new StringWriter();
             var prefs = Preferences.Open(PrefsPath, errors);
             Assert.Equal("", errors.ToString());
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!, "*.tmp"));
             Assert.True(prefs.GetInt("counter") >= saved, $"saved {saved}, file has {prefs.GetInt("counter")}");
             lastSaved = prefs.GetInt("counter");
         }

@@ -5,8 +5,9 @@ using Quarlo.Platform.Engine;
 namespace Quarlo.Game.Link;
 
 /// <summary>
-/// Shows how to join: the platform's join address, a QR code of the join link with the code,
-/// and the session code. Fills itself in once the platform is ready.
+/// Shows how to join: the platform's join address, a QR code of the join link (the platform's
+/// own, which may carry more than the code, or else the address with the code), and the
+/// session code. Fills itself in once the platform is ready.
 /// </summary>
 public sealed class JoinInfo : Behaviour
 {
@@ -21,6 +22,7 @@ public sealed class JoinInfo : Behaviour
     private bool initialised;
     private string? shownAddress;
     private string? shownCode;
+    private string? shownLink;
 
     /// <summary>The link a phone opens to join: the address with the session code.</summary>
     public static string JoinLink(string address, string code) => string.Create(CultureInfo.InvariantCulture, $"{address}?code={Uri.EscapeDataString(code)}");
@@ -34,7 +36,8 @@ public sealed class JoinInfo : Behaviour
         platform ??= Engine.Find(LinkObjects.Manager)?.GetComponent<AirInputManager>()?.Platform;
         var code = platform?.SessionCode;
         var address = platform?.JoinAddresses.FirstOrDefault();
-        if (initialised && code == shownCode && address == shownAddress)
+        var offered = platform?.JoinLinks.FirstOrDefault();
+        if (initialised && code == shownCode && address == shownAddress && offered == shownLink)
         {
             return;
         }
@@ -42,6 +45,7 @@ public sealed class JoinInfo : Behaviour
         initialised = true;
         shownCode = code;
         shownAddress = address;
+        shownLink = offered;
         if (codeText != null)
         {
             codeText.Value = code ?? "…";
@@ -52,7 +56,7 @@ public sealed class JoinInfo : Behaviour
             addressText.Value = address ?? "";
         }
 
-        var link = code != null && !string.IsNullOrEmpty(address) ? JoinLink(address, code) : null;
+        var link = code == null || string.IsNullOrEmpty(address) ? null : offered ?? JoinLink(address, code);
         qrPanel?.SetActive(link != null);
         if (qrImage != null && link != null)
         {

@@ -35,6 +35,9 @@
   const REFUSALS = {
     'wrong-code': 'That code is not right. Type the code shown on the big screen.',
     'too-many-attempts': 'Too many wrong codes from this phone. Wait a minute, then try again.',
+    'code-locked': 'Too many wrong codes were tried on this game. Scan the QR code on the big screen to join.',
+    'too-many-joins': 'Too many joins from this phone. Wait a minute, then try again.',
+    'too-large': 'That name is too long. Choose a shorter one.',
     'full': 'The game is full: no more phones can join.',
     'bad-join': 'The game could not let this phone in. Please try again.',
   };
@@ -52,6 +55,7 @@
   const GRACE_MS = 30000; // the server keeps a dropped phone's place this long
   const ATTEMPT_TIMEOUT_MS = 10000;
   const PHOTO_SIDE = 512;
+  const NAME_UNITS = 64; // the server keeps 16 letters; a longer name only makes the join too large
   const AVATAR_FILLS = ['#6A3FA0', '#00796B', '#C2185B', '#3949AB', '#E65100', '#2E7D32', '#5D4037', '#00838F'];
 
   const $ = (id) => document.getElementById(id);
@@ -76,7 +80,7 @@
   };
 
   // Session: what a (re)join needs. The token survives reloads of this tab only.
-  let session = null; // { code, nickname, token, deviceId }
+  let session = null; // { code, key, nickname, token, deviceId }
   let wanted = false; // keep a connection up (false after a refusal or before joining)
   let socket = null;
   let welcomed = false;
@@ -283,6 +287,7 @@
     attemptTimer = setTimeout(() => { if (socket === ws && !welcomed) ws.close(); }, ATTEMPT_TIMEOUT_MS);
     ws.onopen = () => {
       const join = { type: 'join', code: session.code, nickname: session.nickname };
+      if (session.key) join.key = session.key;
       if (session.token) join.token = session.token;
       ws.send(JSON.stringify(join));
     };
@@ -333,6 +338,7 @@
     if (session.token) {
       tab.set('quarlo.token', session.token);
       tab.set('quarlo.code', session.code);
+      if (session.key) tab.set('quarlo.key', session.key);
       tab.set('quarlo.nickname', session.nickname);
       tab.set('quarlo.device', String(session.deviceId));
     }
@@ -361,6 +367,7 @@
   function forgetSession() {
     tab.remove('quarlo.token');
     tab.remove('quarlo.code');
+    tab.remove('quarlo.key');
     tab.remove('quarlo.nickname');
     tab.remove('quarlo.device');
     if (session) { session.token = null; session.deviceId = null; }
@@ -547,7 +554,12 @@
     e.preventDefault();
     if (wanted) return;
     const code = ui.code.value.replace(/\s+/g, '');
-    const nickname = ui.nickname.value.trim();
+    let nickname = ui.nickname.value.trim();
+    if (nickname.length > NAME_UNITS) {
+      let cut = '';
+      for (const ch of nickname) { if (cut.length + ch.length > NAME_UNITS) break; cut += ch; }
+      nickname = cut;
+    }
     if (!code) {
       showJoinForm('Type the code shown on the big screen.');
       ui.code.focus();
@@ -555,7 +567,7 @@
     }
     local.set('quarlo.nickname', nickname);
     ui.joinError.hidden = true;
-    session = { code, nickname, token: null, deviceId: null };
+    session = { code, key: joinKey, nickname, token: null, deviceId: null };
     wanted = true;
     retries = 0;
     setJoinBusy(true);
@@ -566,6 +578,8 @@
 
   const query = new URLSearchParams(location.search);
   ui.code.value = (query.get('code') || '').replace(/\s+/g, '');
+  // The QR code's link carries the game's join key beside the code: it gets in whatever wrong codes others try.
+  const joinKey = /^[0-9a-f]{32}$/.test(query.get('key') || '') ? query.get('key') : null;
   ui.nickname.value = local.get('quarlo.nickname') || '';
 
   // A reload of a joined tab rejoins as the same player.
@@ -575,6 +589,7 @@
     const savedDevice = Number.parseInt(tab.get('quarlo.device') || '', 10);
     session = {
       code: savedCode,
+      key: tab.get('quarlo.key') || joinKey,
       nickname: tab.get('quarlo.nickname') || ui.nickname.value,
       token: savedToken,
       deviceId: Number.isInteger(savedDevice) ? savedDevice : null,

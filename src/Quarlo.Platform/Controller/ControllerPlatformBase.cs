@@ -45,6 +45,8 @@ public abstract class ControllerPlatformBase : IControllerPlatform
         set => Volatile.Write(ref queued, value);
     }
 
+    public virtual IReadOnlyList<string> JoinLinks => Array.Empty<string>();
+
     /// <summary>Number of events waiting for the next dispatch.</summary>
     public int PendingCount => pending.Count + heldOver.Count;
 

@@ -43,6 +43,13 @@ public interface IControllerPlatform
     /// </summary>
     IReadOnlyList<string> JoinAddresses { get; }
 
+    /// <summary>
+    /// The links a phone opens to join, as a QR code carries them: one for each of
+    /// <see cref="JoinAddresses"/>, in its order, with the code and whatever else the platform
+    /// needs. Empty when the platform gives none; the address with the code serves then.
+    /// </summary>
+    IReadOnlyList<string> JoinLinks { get; }
+
     /// <summary>Device ids of the connected phones, ascending. The screen (device 0) is not listed.</summary>
     IReadOnlyList<int> GetControllerDeviceIds();
 

@@ -5,7 +5,8 @@ namespace Quarlo.Platform.Engine;
 /// <summary>
 /// Integer settings kept between runs in one JSON file, written atomically (temp file in the
 /// same folder, flushed to disk, then moved over the old one). A corrupt or unreadable file
-/// gives the defaults: it is moved aside and one line goes to stderr.
+/// gives the defaults: it is moved aside and one line goes to stderr. Temp files left by a
+/// writer that died before its move are removed at start.
 /// </summary>
 public sealed class Preferences
 {
@@ -19,6 +20,7 @@ public sealed class Preferences
         this.errors = errors ?? Console.Error;
         if (path != null)
         {
+            RemoveStaleTemps();
             Load();
         }
     }
@@ -102,6 +104,52 @@ public sealed class Preferences
             {
                 errors.WriteLine($"quarlo: preferences file {path} could not be read ({e.GetType().Name}); using defaults");
             }
+        }
+    }
+
+    // A temp file is named after the process that writes it; one whose process is gone (or is
+    // this one, which has not written yet) was left by a crash.
+    private void RemoveStaleTemps()
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        var prefix = "." + Path.GetFileName(path) + ".";
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+
+            foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var pid = Path.GetFileName(temp)[prefix.Length..^".tmp".Length];
+                if (int.TryParse(pid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) && !IsRunningOther(id))
+                {
+                    File.Delete(temp);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start; it does not stand in the way of reading or writing.
+        }
+    }
+
+    private static bool IsRunningOther(int processId)
+    {
+        if (processId == Environment.ProcessId)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 
