@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.WebSockets;
 using SkiaSharp;
 
 namespace Quarlo.PhoneServer.Tests;
@@ -57,7 +56,7 @@ public sealed class JoinOrderTests
                         break;
                     case '-':
                         // The server answers the close once it has started the phone's grace.
-                        await phones[name].Phone.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                        await phones[name].Phone.CloseAsync();
                         break;
                     case '~':
                         server.Clock.Advance(server.Options.PictureWait);

@@ -167,7 +167,7 @@ public sealed class JoinTests
             Assert.Equal((phones[0].Id, true), ((int)welcome["deviceId"]!, (bool)welcome["rejoined"]!));
 
             // Gone for good: its place is free.
-            await phones[7].Phone.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            await phones[7].Phone.CloseAsync();
             server.Clock.Advance(server.Options.RejoinGrace);
             await server.PumpUntilAsync(() => server.Events.Contains($"disconnect {phones[7].Id}"));
             await using var late = await PhoneClient.ConnectAsync(server);

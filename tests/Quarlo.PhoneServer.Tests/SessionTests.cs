@@ -1,4 +1,3 @@
-using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 
 namespace Quarlo.PhoneServer.Tests;
@@ -102,7 +101,7 @@ public sealed class SessionTests
         Assert.Equal([id], server.Platform.GetControllerDeviceIds());
 
         // The server answers a close only after it has started the grace.
-        await third.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+        await third.CloseAsync();
         server.Clock.Advance(grace - TimeSpan.FromTicks(1));
         server.Dispatch();
         Assert.DoesNotContain($"disconnect {id}", server.Events);

@@ -317,6 +317,18 @@ internal sealed class PhoneClient : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Closes from the phone's side and waits for the server's answering close. Only the reading
+    /// loop receives, so the close frame cannot go to a receive of the close itself, which would
+    /// then find the connection gone.
+    /// </summary>
+    public async Task CloseAsync()
+    {
+        using var timeout = new CancellationTokenSource(TestServer.Deadline);
+        await Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+        await UntilClosedAsync();
+    }
+
     /// <summary>Every frame until the server closes the connection; returns them.</summary>
     public async Task<List<JsonObject>> UntilClosedAsync()
     {
