@@ -156,7 +156,7 @@ public sealed class PictureTests
         }
 
         // Gone for good: the server forgets it, picture and all; its id is never given again.
-        await ann.Socket.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+        await ann.CloseAsync();
         await ann.DisposeAsync();
         server.Clock.Advance(server.Options.RejoinGrace);
         await server.PumpUntilAsync(() => server.Events.Contains($"disconnect {annId}"));
