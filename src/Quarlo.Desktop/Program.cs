@@ -5,7 +5,7 @@ using Quarlo.Desktop.Hosting;
 using Quarlo.Game;
 using Quarlo.PhoneServer;
 using Quarlo.Platform.Controller;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Desktop;
 

@@ -1,6 +1,6 @@
 using Quarlo.Game.Link;
 using Quarlo.Platform.Controller;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game;
 

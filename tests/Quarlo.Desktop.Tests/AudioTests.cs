@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Quarlo.Desktop.Audio;
-using Quarlo.Platform.Engine;
 using Quarlo.Platform.Hosting;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Desktop.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarlo.Desktop.Hosting;
 using Quarlo.Desktop.Input;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Desktop.Tests;
 

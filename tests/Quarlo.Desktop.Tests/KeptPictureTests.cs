@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quarlo.Desktop.Hosting;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 using Xunit.Abstractions;
 
 namespace Quarlo.Desktop.Tests;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarlo.Desktop.Hosting;
 using Quarlo.Desktop.Rendering;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 using Raylib_cs;
 using Xunit.Abstractions;
 

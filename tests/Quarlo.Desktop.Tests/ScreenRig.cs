@@ -4,8 +4,8 @@ using Quarlo.Game;
 using Quarlo.Game.Board;
 using Quarlo.Game.Link;
 using Quarlo.Platform.Controller;
-using Quarlo.Platform.Engine;
 using Quarlo.Platform.Hosting;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Desktop.Tests;
 

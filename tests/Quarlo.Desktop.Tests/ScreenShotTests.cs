@@ -3,7 +3,7 @@ using Quarlo.Desktop.Hosting;
 using Quarlo.Desktop.Rendering;
 using Quarlo.Game;
 using Quarlo.Game.Board;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 using Raylib_cs;
 using Xunit.Abstractions;
 

@@ -1,5 +1,5 @@
 using Quarlo.Desktop.Rendering;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 using Raylib_cs;
 
 namespace Quarlo.Desktop.Tests;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quarlo.Desktop.Hosting;
 using Quarlo.Desktop.Rendering;
-using Quarlo.Platform.Engine;
 using Quarlo.Platform.Hosting;
+using Quarlo.Platform.Runtime;
 using Raylib_cs;
 using Xunit.Abstractions;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 using SkiaSharp;
 
 namespace Quarlo.Platform.Tests;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Platform.Tests;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Platform.Tests;
 

@@ -1,5 +1,5 @@
-using Quarlo.Platform.Engine;
 using Quarlo.Platform.Hosting;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Platform.Tests;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Quarlo.Platform.Engine;
 using Quarlo.Platform.Hosting;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Platform.Tests;
 
@@ -11,7 +11,7 @@ public sealed class ScreenLoadTests
     private readonly HeadlessHost host = new(TestKit.Frame);
     private int builtC;
 
-    private Engine.Engine Engine => host.Engine;
+    private Engine Engine => host.Engine;
 
     public ScreenLoadTests()
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quarlo.Platform.Engine;
 using Quarlo.Platform.Hosting;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Platform.Tests;
 

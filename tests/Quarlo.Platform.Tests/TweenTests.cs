@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Platform.Tests;
 
@@ -132,6 +132,6 @@ public sealed class TweenTests
         Assert.Equal(0, host.Engine.Tweens.Count);
     }
 
-    internal static SceneObject Spawn(Engine.Engine engine, string name, Vector3 position) =>
+    internal static SceneObject Spawn(Engine engine, string name, Vector3 position) =>
         engine.Spawn(new SceneObject(name) { Position = position });
 }

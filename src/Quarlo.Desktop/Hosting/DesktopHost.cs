@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Quarlo.Desktop.Audio;
 using Quarlo.Desktop.Input;
 using Quarlo.Desktop.Rendering;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 using Raylib_cs;
 
 namespace Quarlo.Desktop.Hosting;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quarlo.Desktop.Rendering;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Desktop.Input;
 

@@ -1,6 +1,6 @@
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 using Raylib_cs;
-using RlImage = Quarlo.Platform.Engine.Image;
+using RlImage = Quarlo.Platform.Runtime.Image;
 
 namespace Quarlo.Desktop.Rendering;
 

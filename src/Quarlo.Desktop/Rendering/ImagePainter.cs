@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 using Raylib_cs;
-using RlImage = Quarlo.Platform.Engine.Image;
+using RlImage = Quarlo.Platform.Runtime.Image;
 
 namespace Quarlo.Desktop.Rendering;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quarlo.Desktop.Input;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 using Raylib_cs;
-using RlImage = Quarlo.Platform.Engine.Image;
+using RlImage = Quarlo.Platform.Runtime.Image;
 
 namespace Quarlo.Desktop.Rendering;
 

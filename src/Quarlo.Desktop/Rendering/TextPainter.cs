@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 using Raylib_cs;
 
 namespace Quarlo.Desktop.Rendering;

@@ -1,4 +1,4 @@
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 using Raylib_cs;
 
 namespace Quarlo.Desktop.Rendering;

@@ -1,6 +1,6 @@
 using System.Collections;
 using Quarlo.Game.Opponents;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Board;
 

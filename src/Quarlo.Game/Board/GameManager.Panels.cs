@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Board;
 

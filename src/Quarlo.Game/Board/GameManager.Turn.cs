@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quarlo.Game.Link;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Board;
 

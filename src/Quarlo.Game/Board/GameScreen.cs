@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quarlo.Game.Link;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Board;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Link;
 

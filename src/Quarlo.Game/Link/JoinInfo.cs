@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quarlo.Platform.Controller;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Link;
 

@@ -1,5 +1,5 @@
 using Quarlo.Platform.Controller;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Link;
 

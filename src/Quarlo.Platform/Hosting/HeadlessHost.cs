@@ -1,4 +1,4 @@
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Platform.Hosting;
 
@@ -12,7 +12,7 @@ public sealed class HeadlessHost
     {
         FrameTime = frameTime;
         var seeds = new GameRandom(seed);
-        Engine = new Engine.Engine(new EngineOptions
+        Engine = new Engine(new EngineOptions
         {
             Clock = Clock,
             Audio = audio ?? new SilentAudioOutput(),
@@ -24,7 +24,7 @@ public sealed class HeadlessHost
 
     public ManualClock Clock { get; } = new();
 
-    public Engine.Engine Engine { get; }
+    public Engine Engine { get; }
 
     public double FrameTime { get; }
 

@@ -1,7 +1,7 @@
 using Quarlo.Game.Board;
 using Quarlo.Platform.Controller;
-using Quarlo.Platform.Engine;
 using Quarlo.Platform.Hosting;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Tests.Board;
 

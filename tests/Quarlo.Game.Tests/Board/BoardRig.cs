@@ -2,8 +2,8 @@ using System.Numerics;
 using Quarlo.Game.Board;
 using Quarlo.Game.Link;
 using Quarlo.Platform.Controller;
-using Quarlo.Platform.Engine;
 using Quarlo.Platform.Hosting;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Tests.Board;
 

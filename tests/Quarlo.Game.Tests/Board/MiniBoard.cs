@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Quarlo.Game.Board;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Tests.Board;
 

@@ -78,8 +78,8 @@ public sealed class ResolutionTests
         rig.Place(Green1, 37);
         Assert.Equal(destination.Name, GreenPlayerOne.greenPlayerOneColName);
         rig.Place(Red1, 10);
-        destination.GetComponent<Quarlo.Platform.Engine.BoxTrigger>()!.Size = new System.Numerics.Vector2(0.5f, 0.5f);
-        game.redPlayer1.GetComponent<Quarlo.Platform.Engine.CircleTrigger>()!.Radius = 0.1f;
+        destination.GetComponent<Quarlo.Platform.Runtime.BoxTrigger>()!.Size = new System.Numerics.Vector2(0.5f, 0.5f);
+        game.redPlayer1.GetComponent<Quarlo.Platform.Runtime.CircleTrigger>()!.Radius = 0.1f;
         game.redPlayer1.Position = destination.Position + new System.Numerics.Vector3(1.5f, 0, 0);
         rig.Engine.Physics.Step();
         Assert.NotEqual(destination.Name, RedPlayerOne.redPlayerOneColName);
@@ -207,7 +207,7 @@ public sealed class ResolutionTests
         var game = rig.Game;
         game.playerTurn = turn;
         game.Object.RunOperation("InitializeDice");
-        var expected = (Quarlo.Platform.Engine.SceneObject)typeof(GameManager).GetProperty(spot)!.GetValue(game)!;
+        var expected = (Quarlo.Platform.Runtime.SceneObject)typeof(GameManager).GetProperty(spot)!.GetValue(game)!;
         Assert.Equal(expected.Position, game.diceRoll.Position);
         Assert.Equal(turn == "GREEN", game.frameGreen.ActiveSelf);
         Assert.Equal(turn == "YELLOW", game.frameYellow.ActiveSelf);

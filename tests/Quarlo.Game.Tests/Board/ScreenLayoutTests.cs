@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quarlo.Game.Board;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Tests.Board;
 

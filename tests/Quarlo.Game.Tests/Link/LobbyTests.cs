@@ -1,6 +1,6 @@
 using Quarlo.Game.Board;
 using Quarlo.Game.Link;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Tests.Link;
 

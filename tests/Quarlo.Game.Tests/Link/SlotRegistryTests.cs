@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Quarlo.Game.Board;
 using Quarlo.Game.Link;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Tests.Link;
 

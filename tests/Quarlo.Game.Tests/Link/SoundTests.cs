@@ -1,5 +1,5 @@
 using Quarlo.Game.Link;
-using Quarlo.Platform.Engine;
+using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Tests.Link;
 

@@ -1,4 +1,4 @@
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>A mono sound held as 32-bit float samples.</summary>
 public sealed class AudioClip

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>Anything attached to a scene object.</summary>
 public abstract class Component

@@ -1,4 +1,4 @@
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 public enum TextAlign
 {

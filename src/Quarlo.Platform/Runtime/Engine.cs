@@ -1,4 +1,4 @@
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>Everything an engine needs from its host.</summary>
 public sealed class EngineOptions

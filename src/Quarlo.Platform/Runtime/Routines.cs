@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>Something a routine can wait for.</summary>
 public interface IWaitable

@@ -1,4 +1,4 @@
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>The objects a screen starts with; the builder adds roots to it.</summary>
 public sealed class ScreenContents

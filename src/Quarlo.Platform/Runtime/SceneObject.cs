@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>
 /// A node of a screen: name, tag, active flag, position (kept relative to the parent, read and

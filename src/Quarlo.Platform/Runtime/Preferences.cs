@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>
 /// Integer settings kept between runs in one JSON file, written atomically (temp file in the

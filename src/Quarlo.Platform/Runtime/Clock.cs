@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>Source of real time for the frame loop.</summary>
 public interface IClock

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>Receives trigger contacts of the object it sits on.</summary>
 public interface ITriggerHandler

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>
 /// Class-wide state that belongs to one run of the engine. A game has one engine, so the value

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>
 /// Moves objects along straight segments through points with an exponential ease-out

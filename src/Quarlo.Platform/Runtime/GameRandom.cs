@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>A seeded pseudo-random generator: the same seed gives the same sequence.</summary>
 public sealed class GameRandom

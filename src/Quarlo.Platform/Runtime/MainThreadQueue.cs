@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>The only way other threads hand work to the main thread; drained at the start of each frame.</summary>
 public sealed class MainThreadQueue

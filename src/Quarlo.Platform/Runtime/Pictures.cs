@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Quarlo.Platform.Engine;
+namespace Quarlo.Platform.Runtime;
 
 /// <summary>Four 8-bit channels.</summary>
 public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
