@@ -11,7 +11,7 @@ namespace Quarlo.PhoneServer.Tests;
 public sealed class HostileNetworkTests
 {
     [Fact]
-    public async Task SocketsThatSitWithoutJoiningNeverShutOutANewPhoneOrAReturningOne()
+    public async Task Sockets_that_sit_without_joining_never_shut_out_a_new_phone_or_a_returning_one()
     {
         await using var server = await TestServer.StartAsync();
         var (ann, annId, annToken) = await server.JoinAsync("Ann");
@@ -69,7 +69,7 @@ public sealed class HostileNetworkTests
     }
 
     [Fact]
-    public async Task IdleAndHalfSentConnectionsFromManyAddressesNeverShutOutAPhone()
+    public async Task Idle_and_half_sent_connections_from_many_addresses_never_shut_out_a_phone()
     {
         // Kestrel's own timeouts run on real time: long here, so only the guard closes anything.
         await using var server = await TestServer.StartAsync(Options(o => o with
@@ -119,7 +119,7 @@ public sealed class HostileNetworkTests
     }
 
     [Fact]
-    public async Task GuessesFromManyAddressesLockTheTypedCodeButNeverTheQrLinkOrARejoin()
+    public async Task Guesses_from_many_addresses_lock_the_typed_code_but_never_the_qr_link_or_a_rejoin()
     {
         await using var server = await TestServer.StartAsync(Options(o => o with { TypedCodeBurst = 5, TypedCodesPerSecond = 1 }));
         var (ann, annId, annToken) = await server.JoinAsync("Ann");
@@ -166,7 +166,7 @@ public sealed class HostileNetworkTests
     }
 
     [Fact]
-    public async Task ACodeHolderCannotFloodJoinsWhileAnotherDeviceJoinsAsUsual()
+    public async Task A_code_holder_cannot_flood_joins_while_another_device_joins_as_usual()
     {
         await using var server = await TestServer.StartAsync(TestServer.Fast(rejoinGrace: TimeSpan.FromSeconds(1)));
         var phones = new List<PhoneClient>();

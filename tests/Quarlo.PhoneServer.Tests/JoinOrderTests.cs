@@ -28,7 +28,7 @@ public sealed class JoinOrderTests
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public async Task ConnectsReachTheGameInJoinOrderWhateverOrderThePicturesComeIn(string script)
+    public async Task Connects_reach_the_game_in_join_order_whatever_order_the_pictures_come_in(string script)
     {
         var grace = TimeSpan.FromSeconds(1);
         await using var server = await TestServer.StartAsync(TestServer.Fast(rejoinGrace: grace, pictureWait: TimeSpan.FromSeconds(3)));

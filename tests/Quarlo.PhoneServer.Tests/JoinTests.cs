@@ -8,7 +8,7 @@ namespace Quarlo.PhoneServer.Tests;
 public sealed class JoinTests
 {
     [Fact]
-    public async Task StartsListeningPrintsTheJoinAddressAndGivesIdsInJoinOrder()
+    public async Task Starts_listening_prints_the_join_address_and_gives_ids_in_join_order()
     {
         await using var server = await TestServer.StartAsync();
 
@@ -55,7 +55,7 @@ public sealed class JoinTests
 
     [Theory]
     [MemberData(nameof(BadJoins))]
-    public async Task BadJoinsAreRefusedAndClosedWithTheReason(string join, string reason)
+    public async Task Bad_joins_are_refused_and_closed_with_the_reason(string join, string reason)
     {
         join = join.Replace("LONG", new string('n', 10_000), StringComparison.Ordinal);
         await using var server = await TestServer.StartAsync();
@@ -77,7 +77,7 @@ public sealed class JoinTests
     }
 
     [Fact]
-    public async Task AGameMessageBeforeJoiningIsAnsweredAndTheJoinStillWorks()
+    public async Task A_game_message_before_joining_is_answered_and_the_join_still_works()
     {
         await using var server = await TestServer.StartAsync();
         await using var phone = await PhoneClient.ConnectAsync(server);
@@ -93,7 +93,7 @@ public sealed class JoinTests
     }
 
     [Fact]
-    public async Task WrongCodesLockOutOnlyTheGuessingAddress()
+    public async Task Wrong_codes_lock_out_only_the_guessing_address()
     {
         await using var server = await TestServer.StartAsync();
         var wrong = server.Code == "000000" ? "111111" : "000000";
@@ -123,7 +123,7 @@ public sealed class JoinTests
     }
 
     [Fact]
-    public async Task ASocketThatDoesNotJoinInTimeIsDroppedButAJoinedPhoneStays()
+    public async Task A_socket_that_does_not_join_in_time_is_dropped_but_a_joined_phone_stays()
     {
         await using var server = await TestServer.StartAsync();
         var (ann, annId, _) = await server.JoinAsync("Ann");
@@ -143,7 +143,7 @@ public sealed class JoinTests
     }
 
     [Fact]
-    public async Task ANinthPhoneIsRefusedAsFullWhileAReturningPhoneAlwaysGetsItsPlaceBack()
+    public async Task A_ninth_phone_is_refused_as_full_while_a_returning_phone_always_gets_its_place_back()
     {
         await using var server = await TestServer.StartAsync();
         var phones = new List<(PhoneClient Phone, int Id, string Token)>();
@@ -186,7 +186,7 @@ public sealed class JoinTests
     }
 
     [Fact]
-    public async Task ForeignOriginAndHostAreRefusedWith403()
+    public async Task Foreign_origin_and_host_are_refused_with_403()
     {
         await using var server = await TestServer.StartAsync();
 
@@ -210,7 +210,7 @@ public sealed class JoinTests
     }
 
     [Fact]
-    public async Task ATakenPortGivesTheNextFreeOne()
+    public async Task A_taken_port_gives_the_next_free_one()
     {
         using var squatter = new TcpListener(IPAddress.Loopback, 0);
         squatter.Start();

@@ -20,7 +20,7 @@ public sealed class LimitTests
 
     [Theory]
     [MemberData(nameof(BadFrames))]
-    public async Task BadFramesGetAnErrorAndThePhoneStaysJoined(string frame, string reason)
+    public async Task Bad_frames_get_an_error_and_the_phone_stays_joined(string frame, string reason)
     {
         await using var server = await TestServer.StartAsync();
         var (phone, id, _) = await server.JoinAsync();
@@ -36,7 +36,7 @@ public sealed class LimitTests
     }
 
     [Fact]
-    public async Task ABinaryFrameIsRefusedAsMalformed()
+    public async Task A_binary_frame_is_refused_as_malformed()
     {
         await using var server = await TestServer.StartAsync();
         var (phone, _, _) = await server.JoinAsync();
@@ -48,7 +48,7 @@ public sealed class LimitTests
     }
 
     [Fact]
-    public async Task AMessageOverFourKiBAcrossFragmentsClosesOnlyThatPhone()
+    public async Task A_message_over_four_KiB_across_fragments_closes_only_that_phone()
     {
         await using var server = await TestServer.StartAsync();
         var (big, _, _) = await server.JoinAsync("Big");
@@ -78,7 +78,7 @@ public sealed class LimitTests
     }
 
     [Fact]
-    public async Task AFloodIsCutToTheRateThenClosedWhileAnotherPhoneIsServedInFull()
+    public async Task A_flood_is_cut_to_the_rate_then_closed_while_another_phone_is_served_in_full()
     {
         await using var server = await TestServer.StartAsync();
         var (flood, floodId, _) = await server.JoinAsync("Flood");
@@ -150,7 +150,7 @@ public sealed class LimitTests
 
     [Theory]
     [MemberData(nameof(SlowRequests))]
-    public async Task ASlowClientIsCutOff(string start)
+    public async Task A_slow_client_is_cut_off(string start)
     {
         await using var server = await TestServer.StartAsync();
         var (phone, _, token) = await server.JoinAsync();

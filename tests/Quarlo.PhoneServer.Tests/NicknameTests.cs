@@ -27,7 +27,7 @@ public sealed class NicknameTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void NamesAreCleanedAndCutAtWholeCharacters(string? raw, string expected)
+    public void Names_are_cleaned_and_cut_at_whole_characters(string? raw, string expected)
     {
         var clean = Nickname.Clean(raw, 7);
         Assert.Equal(expected, clean);

@@ -8,7 +8,9 @@ namespace Quarlo.PhoneServer.Tests;
 public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<ChromiumFixture>
 {
     // Buttons per view, in element order; the ids are what the screen decodes.
-    private static readonly int[] ButtonsPerView = [0, 1, 4, 2, 1, 3, 3, 2, 1];
+    private static readonly int[] ButtonsPerView = Enumerable.Range(0, 9)
+        .Select(view => Quarlo.Game.Link.AirInput.ReadElements.Count(e => e.StartsWith(Quarlo.Game.Link.PhoneViews.Name(view) + "-", StringComparison.Ordinal)))
+        .ToArray();
 
     // Keeps the page's sockets reachable, so a test can cut the link as a lost network would.
     private const string TrackSockets =
@@ -30,7 +32,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
         "window.buzzes = []; Object.defineProperty(navigator, 'vibrate', { value: (p) => { window.buzzes.push(p); return true; }, configurable: true });";
 
     [Fact]
-    public async Task JoinedPhoneShowsTheScreensViewAndSendsPressThenRelease()
+    public async Task Joined_phone_shows_the_screens_view_and_sends_press_then_release()
     {
         await using var screen = await ScreenSide.StartAsync();
         await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress());
@@ -66,7 +68,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     [InlineData(390, 844)]
     [InlineData(844, 390)]
     [InlineData(820, 1180)]
-    public async Task EveryViewShowsItsButtonsBigAndWithinTheScreen(int width, int height)
+    public async Task Every_view_shows_its_buttons_big_and_within_the_screen(int width, int height)
     {
         await using var screen = await ScreenSide.StartAsync();
         await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress(), width, height, RecordVibration);
@@ -83,7 +85,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
             var shown = await phone.Page.EvaluateAsync<ButtonBox[]>(@"() => [...document.querySelectorAll('#views button')]
                 .filter(b => b.offsetParent !== null)
                 .map(b => { const r = b.getBoundingClientRect(); return { id: b.id, left: r.left, top: r.top, right: r.right, bottom: r.bottom }; })");
-            var expected = Enumerable.Range(0, ButtonsPerView[view]).Select(k => $"view-{view}-section-0-element-{k}");
+            var expected = Enumerable.Range(0, ButtonsPerView[view]).Select(k => Quarlo.Game.Link.PhoneViews.Element(view, k));
             Assert.Equal(expected, shown.Select(b => b.Id));
             foreach (var b in shown)
             {
@@ -133,7 +135,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     [InlineData(390, 844)]
     [InlineData(844, 390)]
     [InlineData(820, 1180)]
-    public async Task TheJoinFormWithItsMessageFitsTheScreen(int width, int height)
+    public async Task The_join_form_with_its_message_fits_the_screen(int width, int height)
     {
         await using var screen = await ScreenSide.StartAsync();
         await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress("9" + screen.Code), width, height);
@@ -158,7 +160,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     }
 
     [Fact]
-    public async Task ALostFingerNeverLeavesAButtonHeld()
+    public async Task A_lost_finger_never_leaves_a_button_held()
     {
         await using var screen = await ScreenSide.StartAsync();
         await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress());
@@ -198,7 +200,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     }
 
     [Fact]
-    public async Task TheScreenIsKeptAwakeWhileJoinedAndAgainAfterComingBack()
+    public async Task The_screen_is_kept_awake_while_joined_and_again_after_coming_back()
     {
         await using var screen = await ScreenSide.StartAsync();
         await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress(), initScript: RecordWakeLocks);
@@ -214,7 +216,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     }
 
     [Fact]
-    public async Task WrongCodeIsRefusedInWordsAndTheRightOneThenJoins()
+    public async Task Wrong_code_is_refused_in_words_and_the_right_one_then_joins()
     {
         await using var screen = await ScreenSide.StartAsync();
         await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress("9" + screen.Code));
@@ -235,7 +237,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     }
 
     [Fact]
-    public async Task WhileTypedCodesAreLockedTheQrLinkJoinsAndTheTypedCodeIsRefusedInWords()
+    public async Task While_typed_codes_are_locked_the_qr_link_joins_and_the_typed_code_is_refused_in_words()
     {
         await using var screen = await ScreenSide.StartAsync(ScreenSide.TestOptions() with { TypedCodeBurst = 1 });
 
@@ -268,7 +270,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     }
 
     [Fact]
-    public async Task AnotherSiteCannotShowThePageInAFrame()
+    public async Task Another_site_cannot_show_the_page_in_a_frame()
     {
         await using var screen = await ScreenSide.StartAsync();
         await using var phone = await Phone.OpenAsync(chromium.Browser, new Uri("about:blank"));
@@ -295,7 +297,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     }
 
     [Fact]
-    public async Task NicknamesWithMarkupAreShownAsText()
+    public async Task Nicknames_with_markup_are_shown_as_text()
     {
         const string sneaky = "<img src=x>Eve";
         await using var screen = await ScreenSide.StartAsync();
@@ -315,7 +317,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     }
 
     [Fact]
-    public async Task ADroppedLinkRejoinsAsTheSamePlayerAndDeliversTheLostRelease()
+    public async Task A_dropped_link_rejoins_as_the_same_player_and_delivers_the_lost_release()
     {
         await using var screen = await ScreenSide.StartAsync();
         await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress(), initScript: TrackSockets);
@@ -362,7 +364,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     }
 
     [Fact]
-    public async Task AClosedGameSendsThePhoneBackToTheFormInsteadOfRetrying()
+    public async Task A_closed_game_sends_the_phone_back_to_the_form_instead_of_retrying()
     {
         await using var screen = await ScreenSide.StartAsync();
         await using var phone = await Phone.OpenAsync(chromium.Browser, screen.PageAddress());
@@ -377,7 +379,7 @@ public sealed class PhonePageTests(ChromiumFixture chromium) : IClassFixture<Chr
     }
 
     [Fact]
-    public async Task AChosenPhotoIsShrunkToAtMost512BeforeUpload()
+    public async Task A_chosen_photo_is_shrunk_to_at_most_512_before_upload()
     {
         var file = Path.Combine(Path.GetTempPath(), $"quarlo-photo-{Guid.NewGuid():N}.png");
         File.WriteAllBytes(file, LargePhoto(1600, 1000));

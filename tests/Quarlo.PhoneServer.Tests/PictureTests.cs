@@ -7,7 +7,7 @@ namespace Quarlo.PhoneServer.Tests;
 public sealed class PictureTests
 {
     [Fact]
-    public async Task AnUploadedPhotoIsStoredAsASquarePngWithinTheAskedSizeAndAnnouncesThePhone()
+    public async Task An_uploaded_photo_is_stored_as_a_square_png_within_the_asked_size_and_announces_the_phone()
     {
         // The server's clock stands still, so the picture wait never runs out: the connect must come from the stored photo.
         await using var server = await TestServer.StartAsync();
@@ -37,7 +37,7 @@ public sealed class PictureTests
     }
 
     [Fact]
-    public async Task ACameraPhotoTakenSidewaysIsStoredUpright()
+    public async Task A_camera_photo_taken_sideways_is_stored_upright()
     {
         await using var server = await TestServer.StartAsync();
         var (phone, id, token) = await server.JoinAsync();
@@ -68,7 +68,7 @@ public sealed class PictureTests
 
     [Theory]
     [MemberData(nameof(RefusedUploads))]
-    public async Task UploadsThatAreNoAcceptablePictureAreRefusedAndTheAvatarStays(string upload, HttpStatusCode expected)
+    public async Task Uploads_that_are_no_acceptable_picture_are_refused_and_the_avatar_stays(string upload, HttpStatusCode expected)
     {
         await using var server = await TestServer.StartAsync();
         var (phone, id, token) = await server.JoinAsync("zoë");
@@ -105,7 +105,7 @@ public sealed class PictureTests
     [InlineData(true, 0, HttpStatusCode.BadRequest)]
     [InlineData(false, 1, HttpStatusCode.RequestEntityTooLarge)]
     [InlineData(true, 1, HttpStatusCode.RequestEntityTooLarge)]
-    public async Task TheUploadLimitIsTheSameToTheByteWithALengthOrInChunks(bool chunked, int over, HttpStatusCode expected)
+    public async Task The_upload_limit_is_the_same_to_the_byte_with_a_length_or_in_chunks(bool chunked, int over, HttpStatusCode expected)
     {
         await using var server = await TestServer.StartAsync();
         var (phone, _, token) = await server.JoinAsync();
@@ -124,7 +124,7 @@ public sealed class PictureTests
     }
 
     [Fact]
-    public async Task APictureIsServedOnlyAtTheUnguessableAddressTheScreenWasGivenAndForgottenWithItsPhone()
+    public async Task A_picture_is_served_only_at_the_unguessable_address_the_screen_was_given_and_forgotten_with_its_phone()
     {
         await using var server = await TestServer.StartAsync();
         var (ann, annId, _) = await server.JoinAsync("Ann");

@@ -6,7 +6,7 @@ namespace Quarlo.PhoneServer.Tests;
 public sealed class RateLimitTests
 {
     [Fact]
-    public void ATokenBucketGivesItsBurstThenItsRateAndRefillsNoFurtherThanFull()
+    public void A_token_bucket_gives_its_burst_then_its_rate_and_refills_no_further_than_full()
     {
         var clock = new FakeTimeProvider();
         var bucket = new TokenBucket(burst: 60, perSecond: 30, clock);
@@ -21,7 +21,7 @@ public sealed class RateLimitTests
     }
 
     [Fact]
-    public void ASlidingWindowAllowsTheLimitWithinAnyWindow()
+    public void A_sliding_window_allows_the_limit_within_any_window()
     {
         var clock = new FakeTimeProvider();
         var window = new SlidingWindow(limit: 3, TimeSpan.FromSeconds(10), clock);
@@ -35,7 +35,7 @@ public sealed class RateLimitTests
     }
 
     [Fact]
-    public void TheTypedCodeBudgetOfAllAddressesLeavesMostCodesUntriedAfterAWeek()
+    public void The_typed_code_budget_of_all_addresses_leaves_most_codes_untried_after_a_week()
     {
         var clock = new FakeTimeProvider();
         var defaults = new PhoneServerOptions();
@@ -54,7 +54,7 @@ public sealed class RateLimitTests
     }
 
     [Fact]
-    public void WindowsPerKeyDropOnlyIdleKeysSoMemoryStaysBounded()
+    public void Windows_per_key_drop_only_idle_keys_so_memory_stays_bounded()
     {
         var clock = new FakeTimeProvider();
         var minute = TimeSpan.FromMinutes(1);

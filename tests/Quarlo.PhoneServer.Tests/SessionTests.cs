@@ -5,7 +5,7 @@ namespace Quarlo.PhoneServer.Tests;
 public sealed class SessionTests
 {
     [Fact]
-    public async Task MessagesReachTheGameUnchangedOnTheDispatchingThreadInArrivalOrder()
+    public async Task Messages_reach_the_game_unchanged_on_the_dispatching_thread_in_arrival_order()
     {
         await using var server = await TestServer.StartAsync();
         var (ann, annId, _) = await server.JoinAsync("Ann");
@@ -37,7 +37,7 @@ public sealed class SessionTests
     }
 
     [Fact]
-    public async Task EveryPhoneSeesEachStateChangeAndReadsGiveIndependentCopies()
+    public async Task Every_phone_sees_each_state_change_and_reads_give_independent_copies()
     {
         await using var server = await TestServer.StartAsync();
         var phones = new List<PhoneClient>();
@@ -75,7 +75,7 @@ public sealed class SessionTests
     }
 
     [Fact]
-    public async Task ARejoinWithinTheGraceKeepsTheIdAndOnlyALastingDropReachesTheGame()
+    public async Task A_rejoin_within_the_grace_keeps_the_id_and_only_a_lasting_drop_reaches_the_game()
     {
         await using var server = await TestServer.StartAsync();
         var grace = server.Options.RejoinGrace;
@@ -119,7 +119,7 @@ public sealed class SessionTests
     }
 
     [Fact]
-    public async Task ButtonsHeldByALostSocketAreReleasedAtOnceAndNeverTwiceWhenThePhoneComesBack()
+    public async Task Buttons_held_by_a_lost_socket_are_released_at_once_and_never_twice_when_the_phone_comes_back()
     {
         await using var server = await TestServer.StartAsync();
         var (first, id, token) = await server.JoinAsync("Ann");
@@ -169,7 +169,7 @@ public sealed class SessionTests
     }
 
     [Fact]
-    public async Task APhoneThatStopsAnsweringPingsIsDroppedWhileALiveOneStays()
+    public async Task A_phone_that_stops_answering_pings_is_dropped_while_a_live_one_stays()
     {
         await using var server = await TestServer.StartAsync(TestServer.Fast(
             keepAliveInterval: TimeSpan.FromMilliseconds(300),
@@ -192,7 +192,7 @@ public sealed class SessionTests
     }
 
     [Fact]
-    public async Task CommandsReachTheRightPhoneAndAdvertsAreAnsweredAsNoneShown()
+    public async Task Commands_reach_the_right_phone_and_adverts_are_answered_as_none_shown()
     {
         await using var server = await TestServer.StartAsync();
         var (ann, annId, _) = await server.JoinAsync("Ann");
