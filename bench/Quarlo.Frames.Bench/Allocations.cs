@@ -1,9 +1,5 @@
 using System.Diagnostics.Tracing;
-using Quarlo.Game;
 using Quarlo.Game.Board;
-using Quarlo.Game.Link;
-using Quarlo.Platform.Controller;
-using Quarlo.Platform.Hosting;
 
 namespace Quarlo.Frames.Bench;
 
@@ -14,16 +10,8 @@ internal static class Allocations
 
     public static int Run()
     {
-        var host = new HeadlessHost(1.0 / 60, 23);
-        var platform = new ScriptedPlatform("424242");
+        var (host, platform, phone) = BenchGame.Start(23);
         var engine = host.Engine;
-        QuarloScreens.Register(engine, platform);
-        engine.LoadScreenNow(QuarloScreens.StartScreen);
-        var phone = platform.ConnectPhone("Bench", silent: true);
-        platform.BecomeReady();
-        host.Step(2);
-        engine.Preferences.SetInt(Preference.HowManyPlayers, 4);
-        engine.LoadScreenNow(QuarloScreens.Quarlo);
         host.Step(120);
         using var samples = new Samples();
         long total = 0;

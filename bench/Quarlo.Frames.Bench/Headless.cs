@@ -1,9 +1,5 @@
 using System.Diagnostics;
-using Quarlo.Game;
 using Quarlo.Game.Board;
-using Quarlo.Game.Link;
-using Quarlo.Platform.Controller;
-using Quarlo.Platform.Hosting;
 
 namespace Quarlo.Frames.Bench;
 
@@ -16,16 +12,8 @@ internal static class Headless
 {
     public static int Run(int seed)
     {
-        var host = new HeadlessHost(1.0 / 60, seed);
-        var platform = new ScriptedPlatform("424242");
+        var (host, platform, phone) = BenchGame.Start(seed);
         var engine = host.Engine;
-        QuarloScreens.Register(engine, platform);
-        engine.LoadScreenNow(QuarloScreens.StartScreen);
-        var phone = platform.ConnectPhone("Bench", silent: true);
-        platform.BecomeReady();
-        host.Step(2);
-        engine.Preferences.SetInt(Preference.HowManyPlayers, 4);
-        engine.LoadScreenNow(QuarloScreens.Quarlo);
         var game = engine.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
 
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;

@@ -140,34 +140,29 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Draws the current scene into the window and reads it back (before presenting). The caller unloads the picture.</summary>
-    public Raylib_cs.Image CaptureWindow()
+    public Raylib_cs.Image CaptureWindow() => Capture(() =>
     {
-        Raylib.BeginDrawing();
         DrawScene();
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        Renderer.EndFrame();
-        CaptureInput();
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        return image;
-    }
+    });
 
     /// <summary>Copies the kept picture into the window as a present does and reads the window back (before the swap). The caller unloads the picture.</summary>
-    public Raylib_cs.Image CapturePresented()
-    {
-        Raylib.BeginDrawing();
-        Renderer.PresentKept();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        Renderer.EndFrame();
-        CaptureInput();
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        return image;
-    }
+    public Raylib_cs.Image CapturePresented() => Capture(Renderer.PresentKept);
 
     /// <summary>Reads back what the last presented frame showed, from the kept picture. The caller unloads the picture.</summary>
     public Raylib_cs.Image CaptureKept() => Renderer.ReadKept();
+
+    private Raylib_cs.Image Capture(Action draw)
+    {
+        Raylib.BeginDrawing();
+        draw();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        Renderer.EndFrame();
+        CaptureInput();
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        return image;
+    }
 
     public void Dispose()
     {
