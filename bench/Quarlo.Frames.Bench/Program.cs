@@ -119,9 +119,10 @@ internal static partial class Program
             ["QUARLO_PORT"] = "0",
             ["XDG_CONFIG_HOME"] = dir,
         });
-        var join = JoinLine().Match(child.WaitForLine("?code=", Long));
-        var address = $"ws://127.0.0.1:{join.Groups[1].Value}/ws";
-        var code = join.Groups[2].Value;
+        // The console prints the join address (one line each) and then the code on a line of its own.
+        var code = CodeLine().Match(child.WaitForLine("Code:", Long)).Groups[1].Value;
+        var port = child.Output.Select(l => JoinAddress().Match(l)).First(j => j.Success).Groups[1].Value;
+        var address = $"ws://127.0.0.1:{port}/ws";
         if (interactive)
         {
             Thread.Sleep(1500);
@@ -357,6 +358,9 @@ internal static partial class Program
         throw new InvalidOperationException("run from inside the repository");
     }
 
-    [GeneratedRegex(@"http://[^/]+:(\d+)/\?code=(\w+)")]
-    private static partial Regex JoinLine();
+    [GeneratedRegex(@"http://[^/\s]+:(\d+)/")]
+    private static partial Regex JoinAddress();
+
+    [GeneratedRegex(@"^Code:\s+(\w+)")]
+    private static partial Regex CodeLine();
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Quarlo.Desktop.Audio;
 using Quarlo.Desktop.Hosting;
+using Quarlo.Desktop.Rendering;
 using Quarlo.Game;
 using Quarlo.PhoneServer;
 using Quarlo.Platform.Controller;
@@ -74,6 +75,7 @@ internal static class Program
             QuarloScreens.Register(engine, platform);
             engine.LoadScreenNow(QuarloScreens.StartScreen);
             using var host = new DesktopHost(window, engine);
+            PrepareAhead(host.Renderer);
             using var trace = FrameTrace.FromEnvironment();
             if (trace != null)
             {
@@ -102,6 +104,23 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// What the next screens draw first, made while the start screen waits: the glyphs of the
+    /// join address and code (bold), then the typeface's printable ASCII and the few other signs
+    /// the screens show, then the lobby's default photo and the game screen's art.
+    /// </summary>
+    private static void PrepareAhead(SceneRenderer renderer)
+    {
+        var ascii = string.Concat(Enumerable.Range(0x21, 0x7E - 0x20).Select(c => (char)c));
+        const string Others = "× … − fi fl ff ffi ffl";
+        renderer.PrepareGlyphs(ascii, bold: true);
+        renderer.PrepareGlyphs(ascii, bold: false);
+        renderer.PrepareGlyphs(Others, bold: true);
+        renderer.PrepareGlyphs(Others, bold: false);
+        renderer.PreparePictures(static () => [Quarlo.Game.Link.SlotDefaults.Picture]);
+        renderer.PreparePictures(Quarlo.Game.Board.GameArt.Painted);
     }
 
     /// <summary>The benchmarks' phones put their send time (Stopwatch ticks) in "data"."t".</summary>

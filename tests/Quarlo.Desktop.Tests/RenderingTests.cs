@@ -116,4 +116,57 @@ public sealed class RenderingTests(WindowFixture fixture, ITestOutputHelper outp
 
         Assert.Equal(0, host.Renderer.TextureCount);
     }
+
+    [Fact]
+    public void Work_ahead_fills_idle_frames_and_what_it_made_waits_to_be_drawn()
+    {
+        var scene = TestScene.Load();
+        var sprite = scene.Engine.Find("Sprite")!;
+        sprite.SetActive(false);
+        using var host = new DesktopHost(fixture.Window, scene.Engine) { WorkAheadBudget = TimeSpan.FromSeconds(5), WorkAheadSettle = TimeSpan.Zero };
+        host.RunFrame();
+        var picture = Picture.Solid(64, 64, new Color32(30, 160, 90));
+        var painted = false;
+        host.Renderer.PreparePictures(() => painted ? [picture] : null);
+        host.Renderer.PrepareGlyphs("Zyx", bold: true);
+        var glyphs = host.Renderer.FontBuilds;
+
+        // The pictures not painted yet do not hold up the glyphs behind them.
+        for (var i = 0; i < 5; i++)
+        {
+            host.RunFrame();
+        }
+
+        Assert.Equal(glyphs + 3, host.Renderer.FontBuilds);
+        Assert.Equal(0, host.Renderer.TextureUploads);
+        Assert.True(host.Renderer.HasWorkAhead);
+
+        // Uploaded once painted, and kept however long it waits to be drawn.
+        painted = true;
+        for (var i = 0; i < 400; i++)
+        {
+            host.RunFrame();
+        }
+
+        Assert.False(host.Renderer.HasWorkAhead);
+        Assert.Equal((1, 1), (host.Renderer.TextureUploads, host.Renderer.TextureCount));
+
+        // Drawn at last, it is not uploaded again, nor are the glyphs rasterised again.
+        sprite.GetComponent<Quarlo.Platform.Runtime.Image>()!.Sprite = Sprite.Whole(picture);
+        sprite.SetActive(true);
+        var text = scene.Engine.Find("Title")!.GetComponent<Text>()!;
+        text.Value = "Zyx";
+        text.Bold = true;
+        host.RunFrame();
+        Assert.Equal((1, glyphs + 3), (host.Renderer.TextureUploads, host.Renderer.FontBuilds));
+
+        // From then on it is released like any other picture once no longer drawn.
+        sprite.SetActive(false);
+        for (var i = 0; i < 200; i++)
+        {
+            host.RunFrame();
+        }
+
+        Assert.Equal(0, host.Renderer.TextureCount);
+    }
 }

@@ -52,6 +52,18 @@ public sealed class DesktopHost : IDisposable
     /// <summary>A picture that did not change is still presented this often (a window uncovered by another shows it again).</summary>
     public TimeSpan RefreshInterval { get; set; } = TimeSpan.FromSeconds(0.5);
 
+    /// <summary>
+    /// Time a frame in which nothing changed spends on the renderer's work ahead, so the frames
+    /// that first show a screen do not pay for its glyphs and textures.
+    /// </summary>
+    public TimeSpan WorkAheadBudget { get; set; } = TimeSpan.FromMilliseconds(3);
+
+    /// <summary>
+    /// Textures are uploaded ahead only this long after the last present: a software renderer
+    /// may still be rasterising it, and an upload would wait for that.
+    /// </summary>
+    public TimeSpan WorkAheadSettle { get; set; } = TimeSpan.FromMilliseconds(200);
+
     /// <summary>Frame records for the benchmarks; null unless asked for.</summary>
     public FrameTrace? Trace { get; set; }
 
@@ -122,6 +134,10 @@ public sealed class DesktopHost : IDisposable
             pacer.Presented(presentedAt);
             presents++;
             CaptureInput();
+        }
+        else if (!input && Renderer.HasWorkAhead)
+        {
+            Renderer.WorkAhead(WorkAheadBudget, Stopwatch.GetElapsedTime(lastPresent, start) >= WorkAheadSettle);
         }
 
         Renderer.EndFrame();

@@ -21,6 +21,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextPainter texts = new();
     private readonly DrawList direct = new();
     private readonly Regions regions = new();
+    private readonly AheadOfUse ahead;
     private DrawList current = new();
     private DrawList previous = new();
     private RenderTexture2D kept;
@@ -33,6 +34,7 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         images = new ImagePainter(textures);
+        ahead = new AheadOfUse(texts, textures);
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -181,6 +183,25 @@ public sealed class SceneRenderer : IDisposable
     public long RegionsPainted { get; private set; }
 
     public long PixelsPainted { get; private set; }
+
+    /// <summary>True while work asked for ahead of use is left.</summary>
+    public bool HasWorkAhead => ahead.Pending;
+
+    /// <summary>Rasterises the glyphs of a text in a style ahead of its first drawing (see <see cref="WorkAhead"/>).</summary>
+    public void PrepareGlyphs(string text, bool bold) => ahead.Glyphs(text, bold);
+
+    /// <summary>
+    /// Uploads pictures ahead of their first drawing (see <see cref="WorkAhead"/>); they stay
+    /// until drawn. <paramref name="source"/> is asked each time until it gives them (null: not painted yet).
+    /// </summary>
+    public void PreparePictures(Func<IReadOnlyList<Picture>?> source) => ahead.Pictures(source);
+
+    /// <summary>
+    /// Does about <paramref name="budget"/> of the work asked for ahead, in order. Uploads wait
+    /// for <paramref name="settled"/>: a software driver makes an upload finish the frames still
+    /// being rasterised first. Call outside any drawing.
+    /// </summary>
+    public void WorkAhead(TimeSpan budget, bool settled) => ahead.Run(budget, settled);
 
     /// <summary>Call once per presented frame, after its draw calls were sent.</summary>
     public void EndFrame() => textures.EndFrame();

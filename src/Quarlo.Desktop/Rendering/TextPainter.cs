@@ -173,6 +173,34 @@ internal sealed class TextPainter : IDisposable
         return new WorldRect(new Vector2(centreX, rect.Centre.Y), new Vector2(widest + worldSize, (layout.Lines.Length + 1) * lineWorld));
     }
 
+    /// <summary>
+    /// Puts the pictures of a text's glyphs into the atlas ahead of their first use, one glyph at
+    /// a time until the deadline (a <see cref="System.Diagnostics.Stopwatch"/> timestamp) passes.
+    /// True when every glyph is in; called again, it goes on where it stopped.
+    /// </summary>
+    internal bool PrepareGlyphs(ShapedText shaped, long deadline)
+    {
+        foreach (var g in shaped.Glyphs)
+        {
+            if (atlas.TryGet(new GlyphKey(g.Face, g.Glyph), out _))
+            {
+                continue;
+            }
+
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+            {
+                return false;
+            }
+
+            _ = Slot(new PlacedGlyph(g.Face, g.Glyph, 0, 0, g.Cluster));
+        }
+
+        return true;
+    }
+
+    /// <summary>The text shaped in a style, without keeping it among the drawn texts.</summary>
+    internal ShapedText ShapeOnce(string value, bool bold) => shaper.Shape(value, bold ? Bold : Regular, placeholderAdvance);
+
     /// <summary>The text shaped in a style (kept until it has not been drawn for a while).</summary>
     internal ShapedText Shape(string value, bool bold) => EntryFor(value, bold).Shaped;
 

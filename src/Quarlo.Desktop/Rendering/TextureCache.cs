@@ -28,10 +28,31 @@ internal sealed unsafe class TextureCache : IDisposable
         if (entries.TryGetValue(picture.Id, out var e))
         {
             e.LastUsed = frame;
+            e.Ahead = false;
             entries[picture.Id] = e;
             return e.Texture;
         }
 
+        return Upload(picture, ahead: false);
+    }
+
+    /// <summary>
+    /// Uploads a picture that will be drawn soon, so its first frame does not pay for it; it is
+    /// kept until it has been drawn. False when it already had a texture.
+    /// </summary>
+    public bool Prepare(Picture picture)
+    {
+        if (entries.ContainsKey(picture.Id))
+        {
+            return false;
+        }
+
+        Upload(picture, ahead: true);
+        return true;
+    }
+
+    private Texture2D Upload(Picture picture, bool ahead)
+    {
         Texture2D texture;
         fixed (byte* pixels = picture.Rgba)
         {
@@ -51,16 +72,17 @@ internal sealed unsafe class TextureCache : IDisposable
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         Uploads++;
-        entries[picture.Id] = new Entry(texture, frame);
+        entries[picture.Id] = new Entry(texture, frame) { Ahead = ahead };
         return texture;
     }
 
     /// <summary>Keeps a picture's texture (if it has one) as used this frame: it is still on screen, drawn earlier.</summary>
     public void Touch(Picture picture)
     {
-        if (entries.TryGetValue(picture.Id, out var e) && e.LastUsed != frame)
+        if (entries.TryGetValue(picture.Id, out var e) && (e.LastUsed != frame || e.Ahead))
         {
             e.LastUsed = frame;
+            e.Ahead = false;
             entries[picture.Id] = e;
         }
     }
@@ -71,7 +93,7 @@ internal sealed unsafe class TextureCache : IDisposable
         frame++;
         foreach (var (id, e) in entries)
         {
-            if (frame - e.LastUsed > KeepFrames)
+            if (!e.Ahead && frame - e.LastUsed > KeepFrames)
             {
                 expired.Add(id);
             }
@@ -100,5 +122,8 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         public Texture2D Texture = texture;
         public long LastUsed = lastUsed;
+
+        /// <summary>Uploaded ahead and not drawn yet: kept however long the wait.</summary>
+        public bool Ahead;
     }
 }

@@ -10,6 +10,9 @@ public static class GameArt
 {
     /// <summary>Paints the game screen's pictures and sounds; safe on a worker thread while the start screen waits.</summary>
     public static void Prepare() => GameScreenArt.PaintAll();
+
+    /// <summary>The screen's pictures once <see cref="Prepare"/> has painted them all; null until then (never waits).</summary>
+    public static IReadOnlyList<Picture>? Painted() => GameScreenArt.Painted();
 }
 
 /// <summary>
@@ -48,6 +51,11 @@ internal static class GameScreenArt
         _ = NothingPicture.Value;
         _ = ChimeClip.Value;
     }
+
+    public static IReadOnlyList<Picture>? Painted() =>
+        BoardPicture.IsValueCreated && PawnPictures.IsValueCreated && MedalPictures.IsValueCreated && NothingPicture.IsValueCreated
+            ? [BoardPicture.Value, .. PawnPictures.Value, .. MedalPictures.Value, NothingPicture.Value]
+            : null;
 
     public static Sprite Pawn(Colour colour) => Sprite.Whole(PawnPictures.Value[colour.Quarter]);
 
