@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Quarlo.Platform.Controller;
@@ -477,14 +476,6 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
 
         device.Held.Clear();
     }
-
-    /// <summary>The element and pressed state of a button message ({"element": id, "data": {"pressed": bool}}), or null.</summary>
-    private static (string Element, bool Pressed)? ButtonOf(JsonObject message) =>
-        message["element"] is JsonValue element && element.GetValueKind() == JsonValueKind.String
-        && message["data"] is JsonObject data
-        && data["pressed"] is JsonValue pressed && pressed.GetValueKind() is JsonValueKind.True or JsonValueKind.False
-            ? (element.GetValue<string>(), pressed.GetValueKind() == JsonValueKind.True)
-            : null;
 
     private static bool Matches(string? presented, byte[] secret) =>
         presented is not null && secret.Length > 0 && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(presented), secret);

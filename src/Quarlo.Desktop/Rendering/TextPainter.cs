@@ -76,27 +76,13 @@ internal sealed class TextPainter : IDisposable
 
     public void Draw(Text text, WorldRect rect, float nodeScale, Viewport viewport, Color tint)
     {
-        var value = text.Value;
-        if (string.IsNullOrEmpty(value) || tint.A == 0)
+        if (tint.A == 0 || LayoutIn(text, rect, nodeScale, out var worldSize, out var k) is not { } layout)
         {
             return;
         }
 
-        var worldSize = text.FontSize * nodeScale;
-        if (!(worldSize > 0) || float.IsInfinity(worldSize))
-        {
-            return;
-        }
-
-        // Layout runs in atlas pixels; k turns them into world units.
-        var k = worldSize / LinePixels;
         var boxWidth = MathF.Abs(rect.Size.X);
         var boxHeight = MathF.Abs(rect.Size.Y);
-        var layout = Layout(value, text.Bold, boxWidth > 0 ? boxWidth / k : float.PositiveInfinity, boxHeight > 0 ? boxHeight / k : float.PositiveInfinity, text.Wrap);
-        if (layout.Lines.Length == 0)
-        {
-            return;
-        }
 
         var fonts = text.Bold ? Bold : Regular;
         var lineWorld = worldSize * layout.Scale;
@@ -136,23 +122,31 @@ internal sealed class TextPainter : IDisposable
     }
 
     /// <summary>
+    /// The text laid out in its box as <see cref="Draw"/> and <see cref="Extent"/> place it, or null
+    /// when nothing is drawn. Layout runs in atlas pixels; <paramref name="k"/> turns them into world units.
+    /// </summary>
+    private TextLayout? LayoutIn(Text text, WorldRect rect, float nodeScale, out float worldSize, out float k)
+    {
+        worldSize = text.FontSize * nodeScale;
+        k = worldSize / LinePixels;
+        if (string.IsNullOrEmpty(text.Value) || !(worldSize > 0) || float.IsInfinity(worldSize))
+        {
+            return null;
+        }
+
+        var boxWidth = MathF.Abs(rect.Size.X);
+        var boxHeight = MathF.Abs(rect.Size.Y);
+        var layout = Layout(text.Value, text.Bold, boxWidth > 0 ? boxWidth / k : float.PositiveInfinity, boxHeight > 0 ? boxHeight / k : float.PositiveInfinity, text.Wrap);
+        return layout.Lines.Length == 0 ? null : layout;
+    }
+
+    /// <summary>
     /// The world rectangle the text's lines take, as <see cref="Draw"/> lays them out, widened by
     /// half a line for glyphs that reach past their line (accents, descenders, stacked marks).
     /// </summary>
     public WorldRect Extent(Text text, WorldRect rect, float nodeScale)
     {
-        var value = text.Value;
-        var worldSize = text.FontSize * nodeScale;
-        if (string.IsNullOrEmpty(value) || !(worldSize > 0) || float.IsInfinity(worldSize))
-        {
-            return new WorldRect(rect.Centre, Vector2.Zero);
-        }
-
-        var k = worldSize / LinePixels;
-        var boxWidth = MathF.Abs(rect.Size.X);
-        var boxHeight = MathF.Abs(rect.Size.Y);
-        var layout = Layout(value, text.Bold, boxWidth > 0 ? boxWidth / k : float.PositiveInfinity, boxHeight > 0 ? boxHeight / k : float.PositiveInfinity, text.Wrap);
-        if (layout.Lines.Length == 0)
+        if (LayoutIn(text, rect, nodeScale, out var worldSize, out var k) is not { } layout)
         {
             return new WorldRect(rect.Centre, Vector2.Zero);
         }

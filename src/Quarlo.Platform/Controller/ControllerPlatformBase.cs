@@ -128,7 +128,7 @@ public abstract class ControllerPlatformBase : IControllerPlatform
     }
 
     /// <summary>The element and pressed state of a button message ({"element": id, "data": {"pressed": bool}}), or null.</summary>
-    private static (string Element, bool Pressed)? ButtonOf(JsonNode? data)
+    protected static (string Element, bool Pressed)? ButtonOf(JsonNode? data)
     {
         if (data is JsonObject message
             && message["element"] is JsonValue element && element.GetValueKind() == JsonValueKind.String
