@@ -105,6 +105,9 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Goes up whenever the order of this object's children changes (one added, removed or moved).</summary>
+    public int ChildOrderVersion { get; private set; }
+
     /// <summary>Index among the parent's children; setting it removes then re-inserts (later siblings draw on top).</summary>
     public int SiblingIndex
     {
@@ -119,6 +122,7 @@ public sealed class SceneObject
             var list = Parent.children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            Parent.ChildOrderVersion++;
         }
     }
 
@@ -138,9 +142,19 @@ public sealed class SceneObject
         }
 
         var world = Position;
-        Parent?.children.Remove(this);
+        if (Parent != null)
+        {
+            Parent.children.Remove(this);
+            Parent.ChildOrderVersion++;
+        }
+
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent != null)
+        {
+            parent.children.Add(this);
+            parent.ChildOrderVersion++;
+        }
+
         if (keepWorldPosition)
         {
             Position = world;
