@@ -369,6 +369,7 @@ public sealed class Engine
         }
 
         behaviours.CopyTo(frameBehaviours);
+        var withoutUpdate = false;
         for (var i = 0; i < count; i++)
         {
             var b = frameBehaviours[i];
@@ -389,6 +390,13 @@ public sealed class Engine
             }
 
             b.OnUpdate();
+            withoutUpdate |= b.WithoutUpdate;
+        }
+
+        // A started behaviour with no per-frame step of its own needs no more frames.
+        if (withoutUpdate)
+        {
+            behaviours.RemoveAll(static b => b.WithoutUpdate);
         }
     }
 
