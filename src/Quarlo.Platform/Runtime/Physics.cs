@@ -39,6 +39,9 @@ public abstract class TriggerShape : Component
     /// <summary>Centre as of the last contact step that saw the shape change (pair tests do not walk the hierarchy).</summary>
     internal Vector2 StepCentre { get; set; }
 
+    /// <summary>How far the shape reaches from its centre at most, as of the last contact step that saw the shape change.</summary>
+    internal float StepReach { get; set; }
+
     /// <summary>Enabled and active in the hierarchy, as of the last contact step that saw the shape change.</summary>
     internal bool StepLive { get; set; }
 
@@ -46,6 +49,8 @@ public abstract class TriggerShape : Component
     internal long ChangedRound { get; set; } = -1;
 
     internal abstract bool Overlaps(TriggerShape other);
+
+    internal abstract float Reach { get; }
 
     /// <summary>Contacts are only re-checked after a change, so switching a shape off or resizing it must count as one.</summary>
     private protected void ShapeChanged() => Object?.Engine?.Physics.MarkChanged(this);
@@ -73,6 +78,8 @@ public sealed class CircleTrigger : TriggerShape
         }
     }
 
+    internal override float Reach => MathF.Abs(Radius);
+
     internal override bool Overlaps(TriggerShape other) => other switch
     {
         CircleTrigger c => Vector2.DistanceSquared(StepCentre, c.StepCentre) < (Radius + c.Radius) * (Radius + c.Radius),
@@ -94,6 +101,8 @@ public sealed class BoxTrigger : TriggerShape
             ShapeChanged();
         }
     }
+
+    internal override float Reach => Vector2.Abs(Size).Length() / 2;
 
     internal override bool Overlaps(TriggerShape other) => other switch
     {
@@ -301,16 +310,29 @@ public sealed class Physics
             return;
         }
 
-        var key = Key(a, b);
-        if (!touching.Contains(key) && a.Overlaps(b))
+        // Most pairs are far apart: shapes whose reaches do not meet cannot overlap (the margin
+        // keeps rounding from ever turning away a pair the exact test would take).
+        var reach = ((a.StepReach + b.StepReach) * 1.001f) + 0.001f;
+        if (Vector2.DistanceSquared(a.StepCentre, b.StepCentre) >= reach * reach)
         {
-            entering.Add(key);
+            return;
+        }
+
+        // The overlap test before the set lookup: it is the cheaper of the two.
+        if (a.Overlaps(b))
+        {
+            var key = Key(a, b);
+            if (!touching.Contains(key))
+            {
+                entering.Add(key);
+            }
         }
     }
 
     private static void Refresh(TriggerShape shape)
     {
         shape.StepCentre = shape.Centre;
+        shape.StepReach = shape.Reach;
         shape.StepLive = shape.Enabled && shape.Object.ActiveInHierarchy;
     }
 
