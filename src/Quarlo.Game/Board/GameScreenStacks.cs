@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Board;
@@ -75,6 +76,7 @@ internal sealed class PawnStacks : Behaviour
     /// <summary>The largest distance off a field's centre at which a pawn's disc still lies inside the field.</summary>
     private const float Reach = (BoardLayout.Cell - GameScreenArt.PawnSize) / 2;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnUpdate()
     {
         if (!arranged)
@@ -106,6 +108,7 @@ internal sealed class PawnStacks : Behaviour
     /// Whether the pawn moved, was shown or hidden, or changed parent since it was last seen, or
     /// the drawing order among its siblings changed while it was in a stack.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Changed(int i)
     {
         var p = pawns[i].Pawn;
@@ -114,6 +117,7 @@ internal sealed class PawnStacks : Behaviour
     }
 
     /// <summary>Whether another shown pawn of the colour stands on the pawn's spot now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool HasCompany(int i)
     {
         var p = pawns[i].Pawn;
@@ -149,6 +153,7 @@ internal sealed class PawnStacks : Behaviour
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     /// <summary>Lays out every stack from where the pawns stand now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Arrange()
     {
         for (var i = 0; i < pawns.Length; i++)

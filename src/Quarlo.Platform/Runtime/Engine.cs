@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quarlo.Platform.Runtime;
 
 /// <summary>Everything an engine needs from its host.</summary>
@@ -354,6 +356,7 @@ public sealed class Engine
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateBehaviours()
     {
         if (!behavioursSorted)

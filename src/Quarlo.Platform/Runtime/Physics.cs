@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quarlo.Platform.Runtime;
 
@@ -201,6 +202,7 @@ public sealed class Physics
     }
 
     /// <summary>Brings contacts up to date with the current positions and activity.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step()
     {
         if (!dirty)
@@ -297,6 +299,7 @@ public sealed class Physics
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddIfEntering(TriggerShape a, TriggerShape b, long thisRound, bool everyPair)
     {
         if (a == b || a.Object == b.Object || !b.StepLive)
@@ -336,6 +339,7 @@ public sealed class Physics
         shape.StepLive = shape.Enabled && shape.Object.ActiveInHierarchy;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectShapes(SceneObject o)
     {
         var components = o.ComponentList;

@@ -11,6 +11,9 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = new();
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+
+    // Kept up to date on every change of activity or parent: asked for many times a frame.
+    private bool activeUpwards = true;
     private Vector3 localPosition;
 
     public SceneObject(string name, string tag = "Untagged")
@@ -56,21 +59,8 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var o = this; o != null; o = o.Parent)
-            {
-                if (!o.activeSelf)
-                {
-                    return false;
-                }
-            }
-
-            return !IsDestroyed;
-        }
-    }
+    /// <summary>Active itself and every ancestor active, and not destroyed.</summary>
+    public bool ActiveInHierarchy => activeUpwards && !IsDestroyed;
 
     public Vector3 LocalPosition
     {
@@ -98,6 +88,7 @@ public sealed class SceneObject
 
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
+        RefreshActiveUpwards();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive)
         {
@@ -155,12 +146,29 @@ public sealed class SceneObject
             parent.ChildOrderVersion++;
         }
 
+        RefreshActiveUpwards();
+
         if (keepWorldPosition)
         {
             Position = world;
         }
 
         Engine?.Physics.MarkMoved(this);
+    }
+
+    private void RefreshActiveUpwards()
+    {
+        var value = activeSelf && (Parent == null || Parent.activeUpwards);
+        if (value == activeUpwards)
+        {
+            return;
+        }
+
+        activeUpwards = value;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].RefreshActiveUpwards();
+        }
     }
 
     /// <summary>Adds a child created here; returns it for chaining.</summary>
