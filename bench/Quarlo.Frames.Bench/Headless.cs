@@ -17,6 +17,8 @@ internal static class Headless
         var game = engine.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
 
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime();
+        var jitCount = System.Runtime.JitInfo.GetCompiledMethodCount();
         var wall = Stopwatch.StartNew();
         var frames = 0;
         var pawn = 0;
@@ -44,7 +46,9 @@ internal static class Headless
         }
 
         var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
-        Console.WriteLine(FormattableString.Invariant($"headless {used.TotalSeconds:0.000} {frames} {wall.Elapsed.TotalSeconds:0.000} {game.gameCompleted}"));
+        var jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitCount;
+        var jitSeconds = (System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalSeconds;
+        Console.WriteLine(FormattableString.Invariant($"headless {used.TotalSeconds:0.000} {frames} {wall.Elapsed.TotalSeconds:0.000} {game.gameCompleted} jit {jitted} methods {jitSeconds:0.000} s"));
         return game.gameCompleted ? 0 : 1;
     }
 }

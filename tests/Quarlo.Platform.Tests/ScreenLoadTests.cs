@@ -123,4 +123,30 @@ public sealed class ScreenLoadTests
             }
         }
     }
+
+    [Fact]
+    public void A_behaviour_without_a_per_frame_step_starts_when_first_active_and_the_others_keep_running_in_order()
+    {
+        var (h, _, _) = TestKit.WithRoot(log);
+        var quiet = new SceneObject("Quiet");
+        quiet.AddComponent(new StartOnly(log));
+        quiet.SetActive(false);
+        h.Engine.Spawn(quiet);
+        var after = h.SpawnProbe("after", log);
+        after.LogUpdates = true;
+        h.Step(3);
+        Assert.DoesNotContain("quiet.start", log);
+
+        quiet.SetActive(true);
+        h.Step(3);
+        Assert.Single(log, "quiet.start");
+        Assert.Equal(6, log.Count(e => e == "after.update"));
+        Assert.True(log.IndexOf("quiet.start") < log.LastIndexOf("after.update"));
+    }
+
+    /// <summary>Starts, and has no per-frame step of its own.</summary>
+    private sealed class StartOnly(List<string> log) : Behaviour
+    {
+        protected internal override void OnStart() => log.Add("quiet.start");
+    }
 }

@@ -170,6 +170,7 @@ public sealed class TriggerTests
     {
         Circle,
         Box,
+        Bar,
     }
 
     [Theory]
@@ -179,19 +180,38 @@ public sealed class TriggerTests
     [InlineData(Kind.Circle, Kind.Box, 30f, 0f, false)]
     [InlineData(Kind.Circle, Kind.Box, 28f, 28f, false)] // inside the box's bounds widened by the radius, but past its rounded corner
     [InlineData(Kind.Circle, Kind.Box, 27f, 26f, true)]
-    [InlineData(Kind.Box, Kind.Box, 39.9f, 39.9f, true)]
+    [InlineData(Kind.Box, Kind.Box, 39.9f, 39.9f, true)] // corner to corner: the centres as far apart as two boxes can overlap
     [InlineData(Kind.Box, Kind.Box, 40f, 10f, false)]
+    [InlineData(Kind.Bar, Kind.Circle, 109.9f, 0f, true)] // a long thin box reaches far along its length only
+    [InlineData(Kind.Bar, Kind.Circle, 110f, 0f, false)]
+    [InlineData(Kind.Bar, Kind.Circle, 0f, 10.9f, true)]
+    [InlineData(Kind.Bar, Kind.Circle, 0f, 11f, false)]
+    [InlineData(Kind.Bar, Kind.Bar, 199.9f, 1.9f, true)]
+    [InlineData(Kind.Bar, Kind.Box, 119.9f, 20.9f, true)]
     public void Overlap_follows_the_shapes_geometry(Kind a, Kind b, float dx, float dy, bool overlaps)
     {
-        // Circles have radius 10, boxes are 40 × 40 (a circle on a box: 10 + 20 = 30 along an axis).
+        // Circles have radius 10, boxes are 40 × 40 (a circle on a box: 10 + 20 = 30 along an axis), bars 200 × 2.
         Shape("First", Make(a), new Vector3(1000, 1000, 0));
-        Shape("Second", Make(b), new Vector3(1000 + dx, 1000 + dy, 0));
+        var second = Shape("Second", Make(b), new Vector3(1000 + dx, 1000 + dy, 0));
         host.Step();
-
         Assert.Equal(overlaps, log.Contains("First enter Second"));
         Assert.Equal(overlaps, log.Contains("Second enter First"));
 
-        static TriggerShape Make(Kind k) => k == Kind.Circle ? new CircleTrigger { Radius = 10 } : new BoxTrigger { Size = new Vector2(40, 40) };
+        // The same when the shape moves there (only moved shapes are tested then).
+        second.Position = new Vector3(5000, 5000, 0);
+        host.Step();
+        log.Clear();
+        second.Position = new Vector3(1000 + dx, 1000 + dy, 0);
+        host.Step();
+        Assert.Equal(overlaps, log.Contains("First enter Second"));
+        Assert.Equal(overlaps, log.Contains("Second enter First"));
+
+        static TriggerShape Make(Kind k) => k switch
+        {
+            Kind.Circle => new CircleTrigger { Radius = 10 },
+            Kind.Box => new BoxTrigger { Size = new Vector2(40, 40) },
+            _ => new BoxTrigger { Size = new Vector2(200, 2) },
+        };
     }
 
     private SceneObject Shape(string name, TriggerShape shape, Vector3 position)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quarlo.Platform.Runtime;
 
 namespace Quarlo.Game.Board;
@@ -29,6 +30,22 @@ internal sealed class PawnStacks : Behaviour
     private readonly int[] order;
     private readonly bool[] placed;
 
+    /// <summary>For each pawn, the later pawns of its colour (only they can share its stack).</summary>
+    private readonly int[][] laterOfColour;
+
+    // What the last arrangement was made from: a frame in which none of it changed keeps it.
+    private readonly SceneObject?[] seenParent;
+    private readonly Vector3[] seenAt;
+    private readonly bool[] seenShown;
+    private readonly int[] seenOrder;
+    private readonly int[] seenOrderVersion;
+    private readonly Vector2[] where;
+
+    // The field under each pawn as last looked up, and where the pawn stood then.
+    private readonly Vector2?[] fieldOf;
+    private readonly Vector2[] fieldLookedUpAt;
+    private bool arranged;
+
     public PawnStacks(IEnumerable<StackedPawn> pawns, IEnumerable<SceneObject> fields)
     {
         this.pawns = pawns.ToArray();
@@ -36,6 +53,21 @@ internal sealed class PawnStacks : Behaviour
         group = new int[this.pawns.Length];
         order = new int[this.pawns.Length];
         placed = new bool[this.pawns.Length];
+        laterOfColour = new int[this.pawns.Length][];
+        for (var i = 0; i < this.pawns.Length; i++)
+        {
+            var sign = this.pawns[i].Sign;
+            laterOfColour[i] = Enumerable.Range(i + 1, this.pawns.Length - i - 1).Where(j => this.pawns[j].Sign == sign).ToArray();
+        }
+        seenParent = new SceneObject?[this.pawns.Length];
+        seenAt = new Vector3[this.pawns.Length];
+        seenShown = new bool[this.pawns.Length];
+        seenOrder = new int[this.pawns.Length];
+        seenOrderVersion = new int[this.pawns.Length];
+        where = new Vector2[this.pawns.Length];
+        fieldOf = new Vector2?[this.pawns.Length];
+        fieldLookedUpAt = new Vector2[this.pawns.Length];
+        Array.Fill(fieldLookedUpAt, new Vector2(float.NaN));
     }
 
     // After the game's own steps, so a move made this frame is already shown as a stack.
@@ -44,11 +76,92 @@ internal sealed class PawnStacks : Behaviour
     /// <summary>The largest distance off a field's centre at which a pawn's disc still lies inside the field.</summary>
     private const float Reach = (BoardLayout.Cell - GameScreenArt.PawnSize) / 2;
 
-    protected override void OnUpdate() => Arrange();
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected override void OnUpdate()
+    {
+        if (!arranged)
+        {
+            Arrange();
+            return;
+        }
+
+        // Most frames nothing changed, or one pawn walks on its own: a pawn that stood alone and
+        // still does needs nothing new drawn (it is drawn where it stands, with no count).
+        for (var i = 0; i < pawns.Length; i++)
+        {
+            if (!Changed(i))
+            {
+                continue;
+            }
+
+            if (seenOrder[i] >= 0 || HasCompany(i))
+            {
+                Arrange();
+                return;
+            }
+
+            Remember(i);
+        }
+    }
+
+    /// <summary>
+    /// Whether the pawn moved, was shown or hidden, or changed parent since it was last seen, or
+    /// the drawing order among its siblings changed while it was in a stack.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Changed(int i)
+    {
+        var p = pawns[i].Pawn;
+        return p.LocalPosition != seenAt[i] || !ReferenceEquals(p.Parent, seenParent[i]) || p.ActiveInHierarchy != seenShown[i]
+            || (seenOrder[i] >= 0 && p.Parent?.ChildOrderVersion != seenOrderVersion[i]);
+    }
+
+    /// <summary>Whether another shown pawn of the colour stands on the pawn's spot now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool HasCompany(int i)
+    {
+        var p = pawns[i].Pawn;
+        if (!p.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        var at = Flat(p.Position);
+        var sign = pawns[i].Sign;
+        for (var j = 0; j < pawns.Length; j++)
+        {
+            if (j != i && pawns[j].Sign == sign && pawns[j].Pawn.ActiveInHierarchy && Vector2.DistanceSquared(Flat(pawns[j].Pawn.Position), at) <= Together * Together)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Remember(int i)
+    {
+        var p = pawns[i].Pawn;
+        seenAt[i] = p.LocalPosition;
+        seenParent[i] = p.Parent;
+        seenShown[i] = p.ActiveInHierarchy;
+        seenOrder[i] = -1;
+        seenOrderVersion[i] = p.Parent?.ChildOrderVersion ?? 0;
+        where[i] = Flat(p.Position);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     /// <summary>Lays out every stack from where the pawns stand now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Arrange()
     {
+        for (var i = 0; i < pawns.Length; i++)
+        {
+            Remember(i);
+        }
+
+        arranged = true;
         Array.Clear(placed);
         for (var i = 0; i < pawns.Length; i++)
         {
@@ -84,12 +197,12 @@ internal sealed class PawnStacks : Behaviour
         placed[first] = true;
         group[0] = first;
         var n = 1;
-        if (pawns[first].Pawn.ActiveInHierarchy)
+        if (seenShown[first])
         {
-            var at = Where(first);
-            for (var j = first + 1; j < pawns.Length; j++)
+            var at = where[first];
+            foreach (var j in laterOfColour[first])
             {
-                if (!placed[j] && pawns[j].Sign == pawns[first].Sign && pawns[j].Pawn.ActiveInHierarchy && Vector2.DistanceSquared(Where(j), at) <= Together * Together)
+                if (!placed[j] && seenShown[j] && Vector2.DistanceSquared(where[j], at) <= Together * Together)
                 {
                     placed[j] = true;
                     group[n++] = j;
@@ -97,10 +210,16 @@ internal sealed class PawnStacks : Behaviour
             }
         }
 
+        if (n < 2)
+        {
+            return n;
+        }
+
         // Insertion sort by drawing order, last drawn first; at most four.
         for (var a = 0; a < n; a++)
         {
             order[a] = pawns[group[a]].Pawn.SiblingIndex;
+            seenOrder[group[a]] = order[a];
         }
 
         for (var a = 1; a < n; a++)
@@ -118,8 +237,8 @@ internal sealed class PawnStacks : Behaviour
     private void Place(int n)
     {
         var top = pawns[group[0]];
-        var at = Where(group[0]);
-        var step = n >= 2 && FieldUnder(at) is { } centre ? FanStepFor(at - centre, top.Sign, n) : 0;
+        var at = where[group[0]];
+        var step = n >= 2 && FieldUnder(group[0]) is { } centre ? FanStepFor(at - centre, top.Sign, n) : 0;
         for (var r = 0; r < n; r++)
         {
             var p = pawns[group[r]];
@@ -143,13 +262,19 @@ internal sealed class PawnStacks : Behaviour
         }
     }
 
-    private Vector2 Where(int i)
+    /// <summary>The centre of the field the pawn stands on, or null off the fields (a yard spot).</summary>
+    private Vector2? FieldUnder(int pawn)
     {
-        var p = pawns[i].Pawn.Position;
-        return new Vector2(p.X, p.Y);
+        var at = where[pawn];
+        if (fieldLookedUpAt[pawn] != at)
+        {
+            fieldLookedUpAt[pawn] = at;
+            fieldOf[pawn] = FieldUnder(at);
+        }
+
+        return fieldOf[pawn];
     }
 
-    /// <summary>The centre of the field the point lies on, or null off the fields (a yard spot).</summary>
     private Vector2? FieldUnder(Vector2 at)
     {
         var half = BoardLayout.Cell / 2;

@@ -60,10 +60,11 @@ public abstract class Behaviour : Component
     {
     }
 
-    /// <summary>Runs every frame while active and enabled, also at time scale 0.</summary>
-    protected internal virtual void OnUpdate()
-    {
-    }
+    /// <summary>Set once this default (empty) per-frame step has run: the engine then skips the call.</summary>
+    internal bool WithoutUpdate { get; private set; }
+
+    /// <summary>Runs every frame while active and enabled, also at time scale 0. Overrides do not call this one.</summary>
+    protected internal virtual void OnUpdate() => WithoutUpdate = true;
 
     /// <summary>Runs when the object is destroyed.</summary>
     protected internal virtual void OnDestroyed()

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quarlo.Platform.Runtime;
 
 /// <summary>Everything an engine needs from its host.</summary>
@@ -354,6 +356,7 @@ public sealed class Engine
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateBehaviours()
     {
         if (!behavioursSorted)
@@ -369,6 +372,7 @@ public sealed class Engine
         }
 
         behaviours.CopyTo(frameBehaviours);
+        var withoutUpdate = false;
         for (var i = 0; i < count; i++)
         {
             var b = frameBehaviours[i];
@@ -389,6 +393,13 @@ public sealed class Engine
             }
 
             b.OnUpdate();
+            withoutUpdate |= b.WithoutUpdate;
+        }
+
+        // A started behaviour with no per-frame step of its own needs no more frames.
+        if (withoutUpdate)
+        {
+            behaviours.RemoveAll(static b => b.WithoutUpdate);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quarlo.Platform.Runtime;
 
@@ -39,6 +40,9 @@ public abstract class TriggerShape : Component
     /// <summary>Centre as of the last contact step that saw the shape change (pair tests do not walk the hierarchy).</summary>
     internal Vector2 StepCentre { get; set; }
 
+    /// <summary>How far the shape reaches from its centre at most, as of the last contact step that saw the shape change.</summary>
+    internal float StepReach { get; set; }
+
     /// <summary>Enabled and active in the hierarchy, as of the last contact step that saw the shape change.</summary>
     internal bool StepLive { get; set; }
 
@@ -46,6 +50,8 @@ public abstract class TriggerShape : Component
     internal long ChangedRound { get; set; } = -1;
 
     internal abstract bool Overlaps(TriggerShape other);
+
+    internal abstract float Reach { get; }
 
     /// <summary>Contacts are only re-checked after a change, so switching a shape off or resizing it must count as one.</summary>
     private protected void ShapeChanged() => Object?.Engine?.Physics.MarkChanged(this);
@@ -73,6 +79,8 @@ public sealed class CircleTrigger : TriggerShape
         }
     }
 
+    internal override float Reach => MathF.Abs(Radius);
+
     internal override bool Overlaps(TriggerShape other) => other switch
     {
         CircleTrigger c => Vector2.DistanceSquared(StepCentre, c.StepCentre) < (Radius + c.Radius) * (Radius + c.Radius),
@@ -94,6 +102,8 @@ public sealed class BoxTrigger : TriggerShape
             ShapeChanged();
         }
     }
+
+    internal override float Reach => Vector2.Abs(Size).Length() / 2;
 
     internal override bool Overlaps(TriggerShape other) => other switch
     {
@@ -192,6 +202,7 @@ public sealed class Physics
     }
 
     /// <summary>Brings contacts up to date with the current positions and activity.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step()
     {
         if (!dirty)
@@ -288,6 +299,7 @@ public sealed class Physics
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddIfEntering(TriggerShape a, TriggerShape b, long thisRound, bool everyPair)
     {
         if (a == b || a.Object == b.Object || !b.StepLive)
@@ -301,19 +313,33 @@ public sealed class Physics
             return;
         }
 
-        var key = Key(a, b);
-        if (!touching.Contains(key) && a.Overlaps(b))
+        // Most pairs are far apart: shapes whose reaches do not meet cannot overlap (the margin
+        // keeps rounding from ever turning away a pair the exact test would take).
+        var reach = ((a.StepReach + b.StepReach) * 1.001f) + 0.001f;
+        if (Vector2.DistanceSquared(a.StepCentre, b.StepCentre) >= reach * reach)
         {
-            entering.Add(key);
+            return;
+        }
+
+        // The overlap test before the set lookup: it is the cheaper of the two.
+        if (a.Overlaps(b))
+        {
+            var key = Key(a, b);
+            if (!touching.Contains(key))
+            {
+                entering.Add(key);
+            }
         }
     }
 
     private static void Refresh(TriggerShape shape)
     {
         shape.StepCentre = shape.Centre;
+        shape.StepReach = shape.Reach;
         shape.StepLive = shape.Enabled && shape.Object.ActiveInHierarchy;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectShapes(SceneObject o)
     {
         var components = o.ComponentList;

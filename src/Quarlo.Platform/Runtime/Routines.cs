@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Quarlo.Platform.Runtime;
 
@@ -97,6 +98,7 @@ public sealed class RoutineScheduler
     internal void BeginFrame() => frame++;
 
     /// <summary>Resumes every routine whose wait is over; called once per frame after the per-frame steps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Resume()
     {
         snapshot.Clear();

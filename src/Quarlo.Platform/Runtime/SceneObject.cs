@@ -11,6 +11,9 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = new();
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+
+    // Kept up to date on every change of activity or parent: asked for many times a frame.
+    private bool activeUpwards = true;
     private Vector3 localPosition;
 
     public SceneObject(string name, string tag = "Untagged")
@@ -56,21 +59,8 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var o = this; o != null; o = o.Parent)
-            {
-                if (!o.activeSelf)
-                {
-                    return false;
-                }
-            }
-
-            return !IsDestroyed;
-        }
-    }
+    /// <summary>Active itself and every ancestor active, and not destroyed.</summary>
+    public bool ActiveInHierarchy => activeUpwards && !IsDestroyed;
 
     public Vector3 LocalPosition
     {
@@ -98,12 +88,16 @@ public sealed class SceneObject
 
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
+        RefreshActiveUpwards();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive)
         {
             Engine?.OnActiveChanged(this, isActive);
         }
     }
+
+    /// <summary>Goes up whenever the order of this object's children changes (one added, removed or moved).</summary>
+    public int ChildOrderVersion { get; private set; }
 
     /// <summary>Index among the parent's children; setting it removes then re-inserts (later siblings draw on top).</summary>
     public int SiblingIndex
@@ -119,6 +113,7 @@ public sealed class SceneObject
             var list = Parent.children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            Parent.ChildOrderVersion++;
         }
     }
 
@@ -138,15 +133,42 @@ public sealed class SceneObject
         }
 
         var world = Position;
-        Parent?.children.Remove(this);
+        if (Parent != null)
+        {
+            Parent.children.Remove(this);
+            Parent.ChildOrderVersion++;
+        }
+
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent != null)
+        {
+            parent.children.Add(this);
+            parent.ChildOrderVersion++;
+        }
+
+        RefreshActiveUpwards();
+
         if (keepWorldPosition)
         {
             Position = world;
         }
 
         Engine?.Physics.MarkMoved(this);
+    }
+
+    private void RefreshActiveUpwards()
+    {
+        var value = activeSelf && (Parent == null || Parent.activeUpwards);
+        if (value == activeUpwards)
+        {
+            return;
+        }
+
+        activeUpwards = value;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].RefreshActiveUpwards();
+        }
     }
 
     /// <summary>Adds a child created here; returns it for chaining.</summary>

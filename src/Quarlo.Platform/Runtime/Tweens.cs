@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quarlo.Platform.Runtime;
 
@@ -51,6 +52,7 @@ public sealed class TweenRunner
         running.RemoveAll(t => t.IsFinished);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Advance(double deltaTime)
     {
         snapshot.Clear();

@@ -57,6 +57,47 @@ public sealed class ScreenBehaviourTests
     }
 
     [Fact]
+    public void Stacks_shown_frame_by_frame_match_a_fresh_layout_while_pawns_walk_hide_and_change_order()
+    {
+        // The stack view redraws only what a change needs; after every frame it must show what
+        // laying out every stack afresh shows.
+        var rig = new BoardRig(colours: 4, phones: 4, gameScreen: GameScreen.Build);
+        var game = rig.Game;
+        var stacks = game.quarloTexture.RequireComponent<PawnStacks>();
+        var random = new Random(11);
+        string Shown() => string.Join(";", Enumerable.Range(0, 16).Select(p =>
+        {
+            var look = game.PawnObjectOf(p).FindChild($"{PawnTable.ObjectName(p)} Look")!;
+            var badge = look.Children.Single(c => c.Name.EndsWith(" Stack", StringComparison.Ordinal));
+            var count = badge.Children.Select(c => c.GetComponent<Text>()).Single(t => t != null)!.Value;
+            return $"{look.LocalPosition}{(badge.ActiveSelf ? count : "")}";
+        }));
+
+        for (var frame = 0; frame < 400; frame++)
+        {
+            var pawn = random.Next(16);
+            switch (random.Next(6))
+            {
+                case 0:
+                    game.PawnObjectOf(pawn).SetActive(!game.PawnObjectOf(pawn).ActiveSelf);
+                    break;
+                case 1:
+                    game.PawnObjectOf(pawn).SiblingIndex = random.Next(game.quarloTexture.ChildCount);
+                    break;
+                default:
+                    // Few steps, so pawns of a colour meet often.
+                    rig.Place(pawn, random.Next(4) * 2);
+                    break;
+            }
+
+            rig.Step();
+            var shown = Shown();
+            stacks.Arrange();
+            Assert.Equal(shown, Shown());
+        }
+    }
+
+    [Fact]
     public void The_drawn_progress_figure_follows_the_games_text_in_one_format()
     {
         var rig = new BoardRig(colours: 2, phones: 2, gameScreen: GameScreen.Build);
