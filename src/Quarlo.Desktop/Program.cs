@@ -32,12 +32,16 @@ internal static class Program
             return 0;
         }
 
+        Task<TextPainter>? texts = null;
         if (commandLine.ScreenshotPath == null)
         {
-            // The game screen's art and the QR encoder are ready before they are first needed,
-            // painted and compiled on a worker while the window opens.
+            // While the window opens, workers make what the first frames would: the typeface
+            // with the glyphs the screens show (rasterised, waiting for their upload), the
+            // sounds' code, the QR encoder's, and the game screen's art.
+            texts = Task.Run(TextsAhead);
             _ = Task.Run(static () =>
             {
+                Quarlo.Game.Link.SoundSynth.Warm();
                 Quarlo.Game.Link.QrPicture.Warm();
                 Quarlo.Game.Board.GameArt.Prepare();
             });
@@ -53,10 +57,10 @@ internal static class Program
             return ExitNoWindow;
         }
 
-        return commandLine.ScreenshotPath != null ? Screenshot(window, commandLine) : Play(window, commandLine.Port);
+        return commandLine.ScreenshotPath != null ? Screenshot(window, commandLine) : Play(window, commandLine.Port, texts!.GetAwaiter().GetResult());
     }
 
-    private static int Play(GameWindow window, int port)
+    private static int Play(GameWindow window, int port, TextPainter texts)
     {
         var audio = RaylibAudioOutput.OpenOrSilent(Console.Error);
         using var pictures = new HttpPictureLoader();
@@ -74,7 +78,7 @@ internal static class Program
         {
             QuarloScreens.Register(engine, platform);
             engine.LoadScreenNow(QuarloScreens.StartScreen);
-            using var host = new DesktopHost(window, engine);
+            using var host = new DesktopHost(window, engine, new SceneRenderer(texts));
             PrepareAhead(host.Renderer);
             using var trace = FrameTrace.FromEnvironment();
             if (trace != null)
@@ -106,19 +110,38 @@ internal static class Program
         return 0;
     }
 
+    /// <summary>The typeface's printable ASCII and the few other signs the screens show.</summary>
+    private static readonly string[] ScreenSigns = [string.Concat(Enumerable.Range(0x21, 0x7E - 0x20).Select(c => (char)c)), "× … − fi fl ff ffi ffl"];
+
+    /// <summary>The text painter, with the glyphs of <see cref="ScreenSigns"/> rasterised (bold first: the start screen's titles).</summary>
+    private static TextPainter TextsAhead()
+    {
+        var texts = new TextPainter();
+        foreach (var bold in (ReadOnlySpan<bool>)[true, false])
+        {
+            foreach (var signs in ScreenSigns)
+            {
+                texts.RasteriseAhead(signs, bold);
+            }
+        }
+
+        return texts;
+    }
+
     /// <summary>
-    /// What the next screens draw first, made while the start screen waits: the glyphs of the
-    /// join address and code (bold), then the typeface's printable ASCII and the few other signs
-    /// the screens show, then the lobby's default photo and the game screen's art.
+    /// What the next screens draw first, put in place while the start screen waits: the glyphs
+    /// of <see cref="ScreenSigns"/>, then the lobby's default photo and the game screen's art.
     /// </summary>
     private static void PrepareAhead(SceneRenderer renderer)
     {
-        var ascii = string.Concat(Enumerable.Range(0x21, 0x7E - 0x20).Select(c => (char)c));
-        const string Others = "× … − fi fl ff ffi ffl";
-        renderer.PrepareGlyphs(ascii, bold: true);
-        renderer.PrepareGlyphs(ascii, bold: false);
-        renderer.PrepareGlyphs(Others, bold: true);
-        renderer.PrepareGlyphs(Others, bold: false);
+        foreach (var bold in (ReadOnlySpan<bool>)[true, false])
+        {
+            foreach (var signs in ScreenSigns)
+            {
+                renderer.PrepareGlyphs(signs, bold);
+            }
+        }
+
         renderer.PreparePictures(static () => [Quarlo.Game.Link.SlotDefaults.Picture]);
         renderer.PreparePictures(Quarlo.Game.Board.GameArt.Painted);
     }

@@ -36,6 +36,9 @@ internal sealed unsafe class Shot
 
     public int Height { get; }
 
+    /// <summary>The pixels, three bytes each, rows top to bottom.</summary>
+    public ReadOnlySpan<byte> Rgb => rgb;
+
     /// <summary>Copies an RGB picture (as the renderer and the window capture return it) and unloads it.</summary>
     public static Shot From(Raylib_cs.Image image, string? savePath = null)
     {

@@ -52,6 +52,31 @@ public sealed class TextDrawingTests(WindowFixture fixture, ITestOutputHelper ou
     }
 
     [Fact]
+    public void Glyphs_rasterised_ahead_on_a_worker_draw_as_those_rasterised_when_drawn()
+    {
+        var host = Scene(Boxes.Select((b, i) => (BoxAt(i), b.Size, b.FontSize, b.Name)).ToArray());
+        using var plain = new DesktopHost(fixture.Window, host.Engine);
+        var expected = Shot.From(plain.Renderer.RenderToImage(host.Engine, 1280, 720, Color.Black));
+
+        // Made on a thread of its own, as the game makes it while the window opens.
+        TextPainter? ahead = null;
+        var worker = new Thread(() =>
+        {
+            ahead = new TextPainter();
+            foreach (var (_, _, name) in Boxes)
+            {
+                ahead.RasteriseAhead(name, bold: true);
+            }
+        });
+        worker.Start();
+        worker.Join();
+        using var desktop = new DesktopHost(fixture.Window, host.Engine, new SceneRenderer(ahead!));
+        var drawn = Shot.From(desktop.Renderer.RenderToImage(host.Engine, 1280, 720, Color.Black));
+        Assert.Equal(0, drawn.Differing(expected));
+        Assert.True(drawn.Count(0, 0, drawn.Width, drawn.Height, Ink) > 8 * 400);
+    }
+
+    [Fact]
     public void Text_that_has_not_changed_is_neither_shaped_nor_laid_out_nor_rasterised_again()
     {
         var host = Scene(Boxes.Select((b, i) => (BoxAt(i), b.Size, b.FontSize, b.Name)).ToArray());

@@ -29,12 +29,17 @@ public sealed class DesktopHost : IDisposable
     private volatile bool closeRequested;
 
     public DesktopHost(GameWindow window, Engine engine, double framesPerSecond = 60)
+        : this(window, engine, new SceneRenderer(), framesPerSecond)
+    {
+    }
+
+    internal DesktopHost(GameWindow window, Engine engine, SceneRenderer renderer, double framesPerSecond = 60)
     {
         this.window = window;
         Engine = engine;
         audio = engine.Audio as RaylibAudioOutput;
         pacer = new FramePacer(framesPerSecond);
-        Renderer = new SceneRenderer();
+        Renderer = renderer;
         Pointer = new PointerInput(engine);
     }
 

@@ -18,7 +18,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly TextureCache textures = new();
     private readonly ImagePainter images;
-    private readonly TextPainter texts = new();
+    private readonly TextPainter texts;
     private readonly DrawList direct = new();
     private readonly Regions regions = new();
     private readonly AheadOfUse ahead;
@@ -32,7 +32,14 @@ public sealed class SceneRenderer : IDisposable
     private DrawList collecting = null!;
 
     public SceneRenderer()
+        : this(new TextPainter())
     {
+    }
+
+    /// <summary>A renderer with a text painter made beforehand (perhaps on a worker, while the window opened).</summary>
+    internal SceneRenderer(TextPainter texts)
+    {
+        this.texts = texts;
         images = new ImagePainter(textures);
         ahead = new AheadOfUse(texts, textures);
         Rlgl.DisableBackfaceCulling();

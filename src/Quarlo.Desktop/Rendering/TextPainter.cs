@@ -35,6 +35,7 @@ internal sealed class TextPainter : IDisposable
     private readonly ShapedText boldEllipsis;
     private readonly float placeholderAdvance;
     private byte[] pixels = new byte[128 * 128 * 4];
+    private Dictionary<GlyphKey, GlyphRaster>? rasterisedAhead;
     private long clock;
 
     public TextPainter()
@@ -192,6 +193,27 @@ internal sealed class TextPainter : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Rasterises a text's glyphs into pictures of their own, kept aside until the atlas takes
+    /// them (when first drawn or prepared), so that costs only their upload. Needs no graphics
+    /// context: for a painter made on a worker, before it is handed to the main thread.
+    /// </summary>
+    internal void RasteriseAhead(string value, bool bold)
+    {
+        rasterisedAhead ??= new();
+        var shaped = ShapeOnce(value, bold);
+        _ = fitter.Fit(shaped, LinePixels * 8, float.PositiveInfinity, wrap: true, LinePixels, bold ? boldEllipsis : regularEllipsis);
+        foreach (var g in shaped.Glyphs)
+        {
+            var key = new GlyphKey(g.Face, g.Glyph);
+            if (!atlas.TryGet(key, out _) && !rasterisedAhead.ContainsKey(key))
+            {
+                byte[] own = [];
+                rasterisedAhead[key] = g.Face == null ? FontFace.RasterisePlaceholder(Regular.Em, ref own) : g.Face.Rasterise(g.Glyph, ref own);
+            }
+        }
+    }
+
     /// <summary>The text shaped in a style, without keeping it among the drawn texts.</summary>
     internal ShapedText ShapeOnce(string value, bool bold) => shaper.Shape(value, bold ? Bold : Regular, placeholderAdvance);
 
@@ -254,6 +276,11 @@ internal sealed class TextPainter : IDisposable
         if (atlas.TryGet(key, out var slot))
         {
             return slot;
+        }
+
+        if (rasterisedAhead != null && rasterisedAhead.Remove(key, out var early))
+        {
+            return atlas.Add(key, early);
         }
 
         var raster = g.Face == null ? FontFace.RasterisePlaceholder(Regular.Em, ref pixels) : g.Face.Rasterise(g.Glyph, ref pixels);

@@ -67,9 +67,18 @@ internal sealed unsafe class TextureCache : IDisposable
             texture = Raylib.LoadTextureFromImage(image);
         }
 
-        // Photos are often shown much smaller than they are: mipmaps keep them from shimmering.
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (picture.Crisp)
+        {
+            // Hard-edged blocks at any scale, the same on every GPU; nothing to smooth, so no mipmaps.
+            Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        }
+        else
+        {
+            // Photos are often shown much smaller than they are: mipmaps keep them from shimmering.
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        }
+
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         Uploads++;
         entries[picture.Id] = new Entry(texture, frame) { Ahead = ahead };

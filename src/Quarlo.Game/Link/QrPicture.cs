@@ -7,22 +7,25 @@ namespace Quarlo.Game.Link;
 public static class QrPicture
 {
     /// <summary>Makes one code for nothing (on any thread), so the first real one does not pay for compiling the encoder.</summary>
-    public static void Warm() => _ = Make("http://192.168.100.100:7480/?code=000000");
+    public static void Warm() => _ = Make("http://192.168.100.100:7480/?code=000000&key=00000000000000000000000000000000");
 
-    public static Picture Make(string text, int pixelsPerModule = 10)
+    /// <summary>
+    /// One pixel a module, drawn crisp: scaled up by the renderer with hard edges, it is sharper
+    /// than a picture scaled down, and its texture is a few kilobytes.
+    /// </summary>
+    public static Picture Make(string text)
     {
         using var generator = new QRCodeGenerator();
         using var data = generator.CreateQrCode(text, QRCodeGenerator.ECCLevel.M);
         var matrix = data.ModuleMatrix;
-        var modules = matrix.Count;
-        var side = modules * pixelsPerModule;
+        var side = matrix.Count;
         var px = new byte[side * side * 4];
         for (var y = 0; y < side; y++)
         {
-            var row = matrix[y / pixelsPerModule];
+            var row = matrix[y];
             for (var x = 0; x < side; x++)
             {
-                var v = row[x / pixelsPerModule] ? (byte)0 : (byte)255;
+                var v = row[x] ? (byte)0 : (byte)255;
                 var i = ((y * side) + x) * 4;
                 px[i] = v;
                 px[i + 1] = v;
@@ -31,6 +34,6 @@ public static class QrPicture
             }
         }
 
-        return new Picture(side, side, px) { Name = "join code" };
+        return new Picture(side, side, px) { Name = "join code", Crisp = true };
     }
 }

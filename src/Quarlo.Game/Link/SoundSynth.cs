@@ -15,6 +15,18 @@ public static class SoundSynth
 
     private const float Tau = MathF.Tau;
 
+    /// <summary>Makes every sound once for nothing (on any thread), so making them for the start screen does not pay for compiling them.</summary>
+    public static void Warm()
+    {
+        _ = ButtonClick();
+        _ = Capture();
+        _ = DieRattle();
+        _ = WinFanfare();
+        _ = HouseChime();
+        _ = HintChime();
+        _ = PawnStep();
+    }
+
     public static AudioClip ButtonClick() => Make("button", 0.07, t =>
         Decay(t, 0.012) * (MathF.Sin(Tau * 1500 * t) + (0.35f * MathF.Sin(Tau * 3000 * t))));
 

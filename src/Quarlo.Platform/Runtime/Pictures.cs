@@ -43,6 +43,12 @@ public sealed class Picture
 
     public string? Name { get; init; }
 
+    /// <summary>
+    /// Drawn with hard edges however it is scaled, each pixel a sharp block (a QR code's
+    /// modules): sampled nearest, without mipmaps, so a picture of one pixel a module stays crisp.
+    /// </summary>
+    public bool Crisp { get; init; }
+
     public static Picture Solid(int width, int height, Color32 colour)
     {
         var px = new byte[width * height * 4];
