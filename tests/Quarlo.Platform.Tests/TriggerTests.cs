@@ -214,6 +214,115 @@ public sealed class TriggerTests
         };
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Contacts_of_many_shapes_moving_switching_and_resizing_match_a_test_of_every_pair(int seed)
+    {
+        // Small and large circles and boxes, some far off, some larger than the whole scene.
+        var random = new Random(seed);
+        var objects = new List<SceneObject> { pawn, field };
+        for (var i = 0; i < 60; i++)
+        {
+            TriggerShape shape = random.Next(2) == 0
+                ? new CircleTrigger { Radius = Size() / 2 }
+                : new BoxTrigger { Size = new Vector2(Size(), Size()) };
+            objects.Add(Shape($"S{i}", shape, Place()));
+        }
+
+        var expected = Touching();
+        host.Step();
+        for (var frame = 0; frame < 300; frame++)
+        {
+            log.Clear();
+            for (var n = random.Next(1, 4); n > 0; n--)
+            {
+                var o = objects[random.Next(objects.Count)];
+                switch (random.Next(5))
+                {
+                    case 0:
+                        o.SetActive(!o.ActiveSelf);
+                        break;
+                    case 1:
+                        if (o.RequireComponent<TriggerShape>() is CircleTrigger c)
+                        {
+                            c.Radius = Size() / 2;
+                        }
+                        else
+                        {
+                            o.RequireComponent<BoxTrigger>().Size = new Vector2(Size(), Size());
+                        }
+
+                        break;
+                    case 2:
+                        o.Position = Place();
+                        break;
+                    default:
+                        o.Position += new Vector3((random.NextSingle() - 0.5f) * 300, (random.NextSingle() - 0.5f) * 300, 0);
+                        break;
+                }
+            }
+
+            host.Step();
+            var now = Touching();
+            var want = now.Except(expected).SelectMany(p => new[] { $"{p.A} enter {p.B}", $"{p.B} enter {p.A}" })
+                .Concat(expected.Except(now).SelectMany(p => new[] { $"{p.A} exit {p.B}", $"{p.B} exit {p.A}" }))
+                .Order(StringComparer.Ordinal);
+            Assert.Equal(want, log.Order(StringComparer.Ordinal));
+            expected = now;
+        }
+
+        float Size() => random.Next(10) switch
+        {
+            0 => 8000,
+            < 4 => 150 + (random.NextSingle() * 400),
+            _ => 5 + (random.NextSingle() * 60),
+        };
+
+        Vector3 Place() => random.Next(8) == 0
+            ? new Vector3(random.Next(-100_000, 100_000), random.Next(-100_000, 100_000), 0)
+            : new Vector3((random.NextSingle() - 0.5f) * 2000, (random.NextSingle() - 0.5f) * 2000, 0);
+
+        // Every pair in turn, with the geometry written out here.
+        HashSet<(string A, string B)> Touching()
+        {
+            var set = new HashSet<(string, string)>();
+            for (var i = 0; i < objects.Count; i++)
+            {
+                for (var j = i + 1; j < objects.Count; j++)
+                {
+                    if (objects[i].ActiveInHierarchy && objects[j].ActiveInHierarchy && Overlap(objects[i], objects[j]))
+                    {
+                        set.Add((objects[i].Name, objects[j].Name));
+                    }
+                }
+            }
+
+            return set;
+        }
+
+        static bool Overlap(SceneObject a, SceneObject b)
+        {
+            var pa = new Vector2(a.Position.X, a.Position.Y);
+            var pb = new Vector2(b.Position.X, b.Position.Y);
+            return (a.RequireComponent<TriggerShape>(), b.RequireComponent<TriggerShape>()) switch
+            {
+                (CircleTrigger x, CircleTrigger y) => Vector2.Distance(pa, pb) < x.Radius + y.Radius,
+                (CircleTrigger x, BoxTrigger y) => CircleBox(pa, x.Radius, pb, y.Size),
+                (BoxTrigger x, CircleTrigger y) => CircleBox(pb, y.Radius, pa, x.Size),
+                (BoxTrigger x, BoxTrigger y) => Math.Abs(pa.X - pb.X) < (x.Size.X + y.Size.X) / 2 && Math.Abs(pa.Y - pb.Y) < (x.Size.Y + y.Size.Y) / 2,
+                _ => false,
+            };
+        }
+
+        static bool CircleBox(Vector2 c, float r, Vector2 box, Vector2 size)
+        {
+            var nearest = Vector2.Clamp(c, box - (size / 2), box + (size / 2));
+            return Vector2.Distance(c, nearest) < r;
+        }
+    }
+
     private SceneObject Shape(string name, TriggerShape shape, Vector3 position)
     {
         var obj = new SceneObject(name) { Position = position };

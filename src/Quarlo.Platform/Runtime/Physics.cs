@@ -46,6 +46,18 @@ public abstract class TriggerShape : Component
     /// <summary>Enabled and active in the hierarchy, as of the last contact step that saw the shape change.</summary>
     internal bool StepLive { get; set; }
 
+    /// <summary>The cells of the contact grid the shape is listed in (x0, y0, x1, y1), or null when in none.</summary>
+    internal (int X0, int Y0, int X1, int Y1)? Cells { get; set; }
+
+    /// <summary>Removed from the scene's contacts (ids are never reused).</summary>
+    internal bool Gone { get; set; }
+
+    /// <summary>Listed in the contact grid: in its cells, or among the shapes in no cell.</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>Marks the shape as met by the search under way, so a shape in several cells is tested once.</summary>
+    internal int SeenStamp { get; set; }
+
     /// <summary>The change round in which the shape was last listed as changed (lists it once per round).</summary>
     internal long ChangedRound { get; set; } = -1;
 
@@ -125,9 +137,18 @@ public sealed class Physics
 {
     private readonly List<TriggerShape> shapes = new();
     private readonly Dictionary<int, TriggerShape> byId = new();
-    private readonly HashSet<long> touching = new();
-    private readonly List<long> scratch = new();
-    private readonly List<long> entering = new();
+    // Pairs in contact by key (lower id first), with their shapes: no lookups by id in a step.
+    private readonly Dictionary<long, (TriggerShape A, TriggerShape B)> touching = new();
+    private readonly List<(long Key, TriggerShape A, TriggerShape B)> scratch = new();
+    private readonly List<(long Key, TriggerShape A, TriggerShape B)> entering = new();
+
+    // Shapes by the square cells their reach touches, so a moved shape is tested only against
+    // shapes near it; shapes too large for the grid (or not placed in it) are tested against all.
+    private const float CellSize = 128;
+    private const int MaxCellsPerShape = 64;
+    private readonly Dictionary<long, List<TriggerShape>> cells = new();
+    private readonly List<TriggerShape> everywhere = new();
+    private int stamp;
     private readonly List<ITriggerHandler> handlers = new();
     private ITriggerHandler[] handlerBuffer = new ITriggerHandler[4];
     private int delivering;
@@ -193,6 +214,8 @@ public sealed class Physics
             {
                 shapes.RemoveAt(i);
                 byId.Remove(s.Id);
+                Unlist(s);
+                s.Gone = true;
                 removed = true;
             }
         }
@@ -227,30 +250,34 @@ public sealed class Physics
         {
             foreach (var shape in working)
             {
-                Refresh(shape);
+                if (shape.Id >= 0 && byId.ContainsKey(shape.Id))
+                {
+                    Refresh(shape);
+                }
             }
         }
 
         // Exits first (for shapes that stopped touching, or left the scene), then entries.
         scratch.Clear();
-        foreach (var key in touching)
+        foreach (var (key, (a, b)) in touching)
         {
-            var found = Find(key, out var a, out var b);
-            if (!found || ((all || a!.ChangedRound == thisRound || b!.ChangedRound == thisRound) && (!a!.StepLive || !b!.StepLive || !a.Overlaps(b))))
+            if (a.Gone || b.Gone || ((all || a.ChangedRound == thisRound || b.ChangedRound == thisRound) && (!a.StepLive || !b.StepLive || !a.Overlaps(b))))
             {
-                scratch.Add(key);
+                scratch.Add((key, a, b));
             }
         }
 
-        foreach (var key in scratch)
+        foreach (var (key, a, b) in scratch)
         {
             touching.Remove(key);
-            if (Find(key, out var a, out var b))
+            if (!a.Gone && !b.Gone)
             {
-                Deliver(a!.Object, b!.Object, enter: false);
+                Deliver(a.Object, b.Object, enter: false);
                 Deliver(b.Object, a.Object, enter: false);
             }
         }
+
+        scratch.Clear();
 
         entering.Clear();
         if (all)
@@ -278,25 +305,24 @@ public sealed class Physics
                     continue;
                 }
 
-                for (var j = 0; j < shapes.Count; j++)
-                {
-                    AddIfEntering(a, shapes[j], thisRound, everyPair: false);
-                }
+                TestNear(a, thisRound);
             }
 
             // Pairs in order of creation, as a test of every pair in turn would meet them.
-            entering.Sort();
+            entering.Sort(static (x, y) => x.Key.CompareTo(y.Key));
         }
 
         working.Clear();
-        foreach (var key in entering)
+        foreach (var (key, a, b) in entering)
         {
-            if (touching.Add(key) && Find(key, out var a, out var b))
+            if (touching.TryAdd(key, (a, b)) && !a.Gone && !b.Gone)
             {
-                Deliver(a!.Object, b!.Object, enter: true);
+                Deliver(a.Object, b.Object, enter: true);
                 Deliver(b.Object, a.Object, enter: true);
             }
         }
+
+        entering.Clear();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -325,19 +351,140 @@ public sealed class Physics
         if (a.Overlaps(b))
         {
             var key = Key(a, b);
-            if (!touching.Contains(key))
+            if (!touching.ContainsKey(key))
             {
-                entering.Add(key);
+                entering.Add(a.Id < b.Id ? (key, a, b) : (key, b, a));
             }
         }
     }
 
-    private static void Refresh(TriggerShape shape)
+    private void Refresh(TriggerShape shape)
     {
         shape.StepCentre = shape.Centre;
         shape.StepReach = shape.Reach;
         shape.StepLive = shape.Enabled && shape.Object.ActiveInHierarchy;
+        List(shape);
     }
+
+    /// <summary>Tests a changed shape against every shape whose cells it shares, and against the ones in no cell.</summary>
+    private void TestNear(TriggerShape a, long thisRound)
+    {
+        if (a.Cells is not { } range)
+        {
+            for (var j = 0; j < shapes.Count; j++)
+            {
+                AddIfEntering(a, shapes[j], thisRound, everyPair: false);
+            }
+
+            return;
+        }
+
+        var mark = ++stamp;
+        for (var x = range.X0; x <= range.X1; x++)
+        {
+            for (var y = range.Y0; y <= range.Y1; y++)
+            {
+                if (cells.TryGetValue(CellKey(x, y), out var list))
+                {
+                    TestAgainst(a, list, mark, thisRound);
+                }
+            }
+        }
+
+        TestAgainst(a, everywhere, mark, thisRound);
+    }
+
+    private void TestAgainst(TriggerShape a, List<TriggerShape> list, int mark, long thisRound)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.SeenStamp != mark)
+            {
+                b.SeenStamp = mark;
+                AddIfEntering(a, b, thisRound, everyPair: false);
+            }
+        }
+    }
+
+    /// <summary>Lists the shape in the cells its reach touches now (a little widened), or among those in no cell.</summary>
+    private void List(TriggerShape shape)
+    {
+        var c = shape.StepCentre;
+        var r = (shape.StepReach * 1.001f) + 0.001f;
+        (int X0, int Y0, int X1, int Y1)? range = null;
+        if (float.IsFinite(c.X) && float.IsFinite(c.Y) && float.IsFinite(r))
+        {
+            var x0 = MathF.Floor((c.X - r) / CellSize);
+            var y0 = MathF.Floor((c.Y - r) / CellSize);
+            var x1 = MathF.Floor((c.X + r) / CellSize);
+            var y1 = MathF.Floor((c.Y + r) / CellSize);
+            if (Math.Abs(x0) < 1e6f && Math.Abs(x1) < 1e6f && Math.Abs(y0) < 1e6f && Math.Abs(y1) < 1e6f
+                && (x1 - x0 + 1) * (y1 - y0 + 1) <= MaxCellsPerShape)
+            {
+                range = ((int)x0, (int)y0, (int)x1, (int)y1);
+            }
+        }
+
+        if (shape.Listed && range == shape.Cells)
+        {
+            return;
+        }
+
+        Unlist(shape);
+        shape.Cells = range;
+        shape.Listed = true;
+        if (range is not { } cellsOf)
+        {
+            everywhere.Add(shape);
+            return;
+        }
+
+        for (var x = cellsOf.X0; x <= cellsOf.X1; x++)
+        {
+            for (var y = cellsOf.Y0; y <= cellsOf.Y1; y++)
+            {
+                var key = CellKey(x, y);
+                if (!cells.TryGetValue(key, out var list))
+                {
+                    cells[key] = list = new List<TriggerShape>();
+                }
+
+                list.Add(shape);
+            }
+        }
+    }
+
+    private void Unlist(TriggerShape shape)
+    {
+        if (!shape.Listed)
+        {
+            return;
+        }
+
+        shape.Listed = false;
+        if (shape.Cells is { } range)
+        {
+            for (var x = range.X0; x <= range.X1; x++)
+            {
+                for (var y = range.Y0; y <= range.Y1; y++)
+                {
+                    if (cells.TryGetValue(CellKey(x, y), out var list))
+                    {
+                        list.Remove(shape);
+                    }
+                }
+            }
+
+            shape.Cells = null;
+        }
+        else
+        {
+            everywhere.Remove(shape);
+        }
+    }
+
+    private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectShapes(SceneObject o)
@@ -360,12 +507,6 @@ public sealed class Physics
 
     private static long Key(TriggerShape a, TriggerShape b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-
-    private bool Find(long key, out TriggerShape? a, out TriggerShape? b)
-    {
-        b = null;
-        return byId.TryGetValue((int)(key >> 32), out a) & byId.TryGetValue((int)(key & 0xffffffff), out b);
-    }
 
     private void Deliver(SceneObject to, SceneObject other, bool enter)
     {
