@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Quarlo.Platform.Runtime;
 using Raylib_cs;
+using SkiaSharp;
 
 namespace Quarlo.Desktop.Rendering;
 
@@ -48,8 +49,13 @@ internal sealed class TextPainter : IDisposable
     /// <param name="useIcu">False does without the system's ICU, as where it is missing (tests).</param>
     internal TextPainter(Func<bool, IReadOnlyList<SystemFont>> fallbacks, bool useIcu = true)
     {
-        Regular = new FontSet("DejaVu Sans", ReadAsset("Assets/Fonts/DejaVuSans.ttf"), LinePixels, () => fallbacks(false));
-        Bold = new FontSet("DejaVu Sans Bold", ReadAsset("Assets/Fonts/DejaVuSans-Bold.ttf"), LinePixels, () => fallbacks(true));
+        using (var regular = ReadAsset("Assets/Fonts/DejaVuSans.ttf"))
+        using (var bold = ReadAsset("Assets/Fonts/DejaVuSans-Bold.ttf"))
+        {
+            Regular = new FontSet("DejaVu Sans", regular, LinePixels, () => fallbacks(false));
+            Bold = new FontSet("DejaVu Sans Bold", bold, LinePixels, () => fallbacks(true));
+        }
+
         unicode = new UnicodeText(useIcu);
         shaper = new TextShaper(unicode);
         fitter = new TextFitter(unicode);
@@ -275,17 +281,19 @@ internal sealed class TextPainter : IDisposable
 
     private static bool Same(float a, float b) => a == b || MathF.Abs(a - b) <= 1e-3f * MathF.Max(1f, MathF.Abs(a));
 
-    private static byte[]? ReadAsset(string name)
+    /// <summary>
+    /// An embedded file, read where the loaded assembly holds it when it can be (no copy: only
+    /// the parts used become resident); otherwise copied.
+    /// </summary>
+    private static unsafe SKData? ReadAsset(string name)
     {
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name);
-        if (stream == null)
+        return stream switch
         {
-            return null;
-        }
-
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
+            null => null,
+            UnmanagedMemoryStream mapped => SKData.Create((IntPtr)mapped.PositionPointer, (int)mapped.Length),
+            _ => SKData.Create(stream),
+        };
     }
 
     private readonly record struct TextKey(string Value, bool Bold);
