@@ -32,6 +32,7 @@ internal sealed class TextPainter : IDisposable
     private readonly TextShaper shaper;
     private readonly TextFitter fitter;
     private readonly GlyphAtlas atlas = new();
+    private readonly GlyphAtlas colourAtlas = new(colour: true);
     private readonly ShapedText regularEllipsis;
     private readonly ShapedText boldEllipsis;
     private readonly float placeholderAdvance;
@@ -69,10 +70,10 @@ internal sealed class TextPainter : IDisposable
     public FontSet Bold { get; }
 
     /// <summary>Glyph pictures made so far.</summary>
-    public int GlyphsRasterised => atlas.Rasterised;
+    public int GlyphsRasterised => atlas.Rasterised + colourAtlas.Rasterised;
 
     /// <summary>Times the glyph atlas was full and started over.</summary>
-    public int AtlasResets => atlas.Resets;
+    public int AtlasResets => atlas.Resets + colourAtlas.Resets;
 
     /// <summary>Texts shaped so far.</summary>
     public int TextsShaped { get; private set; }
@@ -121,7 +122,7 @@ internal sealed class TextPainter : IDisposable
                 var dst = new Rectangle(pen.X + ((g.X + slot.Offset.X) * screenK), pen.Y + ((g.Y + slot.Offset.Y) * screenK), src.Width * screenK, src.Height * screenK);
                 if (clip.Cut(ref src, ref dst))
                 {
-                    Raylib.DrawTexturePro(atlas.Texture, src, dst, Vector2.Zero, 0f, slot.Color ? colour : tint);
+                    Raylib.DrawTexturePro(slot.Color ? colourAtlas.Texture : atlas.Texture, src, dst, Vector2.Zero, 0f, slot.Color ? colour : tint);
                 }
             }
         }
@@ -182,7 +183,7 @@ internal sealed class TextPainter : IDisposable
     {
         foreach (var g in shaped.Glyphs)
         {
-            if (atlas.TryGet(new GlyphKey(g.Face, g.Glyph), out _))
+            if (AtlasOf(g.Face).TryGet(new GlyphKey(g.Face, g.Glyph), out _))
             {
                 continue;
             }
@@ -227,6 +228,7 @@ internal sealed class TextPainter : IDisposable
     public void Dispose()
     {
         atlas.Dispose();
+        colourAtlas.Dispose();
         shaper.Dispose();
         unicode.Dispose();
         Regular.Dispose();
@@ -257,14 +259,18 @@ internal sealed class TextPainter : IDisposable
     private AtlasSlot Slot(in PlacedGlyph g)
     {
         var key = new GlyphKey(g.Face, g.Glyph);
-        if (atlas.TryGet(key, out var slot))
+        var into = AtlasOf(g.Face);
+        if (into.TryGet(key, out var slot))
         {
             return slot;
         }
 
         var raster = g.Face == null ? FontFace.RasterisePlaceholder(Regular.Em, ref pixels) : g.Face.Rasterise(g.Glyph, ref pixels);
-        return atlas.Add(key, raster);
+        return into.Add(key, raster);
     }
+
+    /// <summary>Where a face's glyphs go: colour fonts' into the colour atlas, the rest (and the placeholder box) into the coverage one.</summary>
+    private GlyphAtlas AtlasOf(FontFace? face) => face is { IsColor: true } ? colourAtlas : atlas;
 
     private void DropOldest()
     {
