@@ -112,6 +112,46 @@ internal sealed partial class Child : IDisposable
         return kinds;
     }
 
+    /// <summary>
+    /// The resident set by mapping (MB, the largest first): each file by its path, anonymous
+    /// memory by the size of its mappings, so a driver's buffers or the managed heap stand out.
+    /// </summary>
+    public List<(string What, double Mb, double PrivateMb)> RssByMapping()
+    {
+        var sums = new Dictionary<string, (double Rss, double Private)>(StringComparer.Ordinal);
+        var what = "";
+        foreach (var line in File.ReadLines($"/proc/{Process.Id}/smaps"))
+        {
+            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (p.Length >= 5 && p[0].Contains('-', StringComparison.Ordinal) && !p[0].EndsWith(':'))
+            {
+                var range = p[0].Split('-');
+                var kb = (Convert.ToInt64(range[1], 16) - Convert.ToInt64(range[0], 16)) / 1024;
+                what = p.Length >= 6 ? string.Join(' ', p[5..]) : $"anonymous, mappings of {Bucket(kb)}";
+            }
+            else if (p.Length >= 2 && p[0] == "Rss:")
+            {
+                var s = sums.GetValueOrDefault(what);
+                sums[what] = (s.Rss + (long.Parse(p[1], CultureInfo.InvariantCulture) / 1024.0), s.Private);
+            }
+            else if (p.Length >= 2 && p[0] is "Private_Clean:" or "Private_Dirty:")
+            {
+                var s = sums.GetValueOrDefault(what);
+                sums[what] = (s.Rss, s.Private + (long.Parse(p[1], CultureInfo.InvariantCulture) / 1024.0));
+            }
+        }
+
+        return sums.Select(kv => (kv.Key, kv.Value.Rss, kv.Value.Private)).OrderByDescending(m => m.Rss).ToList();
+
+        static string Bucket(long kb) => kb switch
+        {
+            < 1024 => "under 1 MB",
+            < 8 * 1024 => "1-8 MB",
+            < 64 * 1024 => "8-64 MB",
+            _ => "64 MB or more",
+        };
+    }
+
     public void Stop()
     {
         if (!Process.HasExited)

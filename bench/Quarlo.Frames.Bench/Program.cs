@@ -83,6 +83,8 @@ internal static partial class Program
 
             await PressRandomlyAsync(phones, Roll, TimeSpan.FromSeconds(8));
             m["ref rss"] = child.RssMb();
+            PrintMap("resident set, reference at 1280×720", child.RssByKind(), double.NaN);
+            WriteMappings(dir, "reference-720", child);
             foreach (var p in phones)
             {
                 await p.DisposeAsync();
@@ -153,6 +155,7 @@ internal static partial class Program
         var lobbyEnd = Stopwatch.GetTimestamp();
         m["rss lobby" + tag] = child.RssMb();
         var lobbyMap = child.RssByKind();
+        WriteMappings(dir, $"lobby-{height}", child);
 
         await phones[0].PressAsync(Start, true);
         await Task.Delay(100);
@@ -163,6 +166,7 @@ internal static partial class Program
         var gameEnd = Stopwatch.GetTimestamp();
         m["rss game" + tag] = child.RssMb();
         var gameMap = child.RssByKind();
+        WriteMappings(dir, $"game-{height}", child);
         foreach (var p in phones)
         {
             await p.DisposeAsync();
@@ -300,11 +304,21 @@ internal static partial class Program
 
     private static void PrintMap(string title, SortedDictionary<string, double> map, double gcCommitted)
     {
-        Console.WriteLine(FormattableString.Invariant($"  {title}: {map.Values.Sum():0} MB (managed heap committed {gcCommitted:0.0} MB, inside the anonymous memory)"));
+        Console.WriteLine(double.IsNaN(gcCommitted)
+            ? FormattableString.Invariant($"  {title}: {map.Values.Sum():0} MB")
+            : FormattableString.Invariant($"  {title}: {map.Values.Sum():0} MB (managed heap committed {gcCommitted:0.0} MB, inside the anonymous memory)"));
         foreach (var (kind, mb) in map.OrderByDescending(kv => kv.Value))
         {
             Console.WriteLine(FormattableString.Invariant($"    {mb,7:0.0} MB  {kind}"));
         }
+    }
+
+    /// <summary>The resident set mapping by mapping, into a file beside the trace (its path is printed).</summary>
+    private static void WriteMappings(string dir, string name, Child child)
+    {
+        var path = Path.Combine(dir, $"mappings-{name}.txt");
+        File.WriteAllLines(path, child.RssByMapping().Where(m => m.Mb >= 0.05).Select(m => FormattableString.Invariant($"{m.Mb,8:0.0} MB  (private {m.PrivateMb,6:0.0})  {m.What}")));
+        Console.WriteLine($"  mappings: {path}");
     }
 
     private static void PrintTable(List<Dictionary<string, double>> runs)

@@ -18,6 +18,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        NativeHeap.FixThresholds();
         var commandLine = CommandLine.Parse(args, Environment.GetEnvironmentVariable("QUARLO_PORT"), out var error);
         if (commandLine == null)
         {

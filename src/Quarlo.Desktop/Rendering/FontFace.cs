@@ -1,6 +1,5 @@
 using HarfBuzzSharp;
 using SkiaSharp;
-using SkiaSharp.HarfBuzz;
 using HbBuffer = HarfBuzzSharp.Buffer;
 using HbFont = HarfBuzzSharp.Font;
 
@@ -44,18 +43,20 @@ internal sealed class FontFace : IDisposable
 
     public bool IsColor { get; }
 
-    /// <summary>A face from font data in memory (the game's own typeface); null when the data is not a font.</summary>
-    public static FontFace? FromData(string name, byte[] data, float em)
+    /// <summary>
+    /// A face from font data in memory (the game's own typeface); null when the data is not a font.
+    /// Skia and HarfBuzz both read the data where it lies, so it must outlive the face.
+    /// </summary>
+    public static FontFace? FromData(string name, SKData data, float em)
     {
-        var typeface = SKTypeface.FromData(SKData.CreateCopy(data));
+        var typeface = SKTypeface.FromData(data);
         if (typeface == null || typeface.GlyphCount == 0)
         {
             typeface?.Dispose();
             return null;
         }
 
-        var stream = typeface.OpenStream(out var index);
-        return stream == null ? Fail(typeface) : new FontFace(name, typeface, stream.ToHarfBuzzBlob(), index, em);
+        return new FontFace(name, typeface, new Blob(data.Data, (int)data.Size, MemoryMode.ReadOnly), 0, em);
     }
 
     /// <summary>A face from a font file (one of the machine's fonts); null when it cannot be read.</summary>
@@ -80,9 +81,9 @@ internal sealed class FontFace : IDisposable
     }
 
     /// <summary>A line's height (ascender to descender) in ems, and the ascender, of font data.</summary>
-    public static float LineEms(byte[] data, out float ascentEms)
+    public static float LineEms(SKData data, out float ascentEms)
     {
-        using var typeface = SKTypeface.FromData(SKData.CreateCopy(data));
+        using var typeface = SKTypeface.FromData(data);
         ascentEms = 0.8f;
         if (typeface == null)
         {

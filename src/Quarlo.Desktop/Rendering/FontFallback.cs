@@ -151,7 +151,7 @@ internal sealed class FontSet : IDisposable
 
     /// <param name="shipped">The game's typeface; null when it could not be read.</param>
     /// <param name="fallbacks">The machine's fonts, asked for when the game's typeface lacks a letter.</param>
-    public FontSet(string name, byte[]? shipped, float linePixels, Func<IReadOnlyList<SystemFont>> fallbacks)
+    public FontSet(string name, SkiaSharp.SKData? shipped, float linePixels, Func<IReadOnlyList<SystemFont>> fallbacks)
     {
         this.fallbacks = fallbacks;
         var lineEms = 1.2f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quarlo.Desktop.Rendering;
@@ -16,16 +17,31 @@ internal readonly record struct AtlasSlot(Rectangle Source, Vector2 Offset, bool
 /// One texture holding every glyph drawn so far, packed in shelves and uploaded one glyph at a
 /// time when first drawn. When it is full it starts over, and the glyphs still on screen come
 /// back as they are drawn. Needs the window's graphics context.
+/// Glyphs of plain fonts are white and differ only in coverage, so their atlas keeps one byte a
+/// pixel (a quarter of the colour atlas's memory) and the texture reads it as white with that
+/// alpha; colour glyphs (emoji) go to an atlas of full colour pixels.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
     public const int Side = 2048;
 
+    private const int TextureSwizzleRgba = 0x8E46;
+    private const int Texture2DTarget = 0x0DE1;
+    private const int GlOne = 1;
+    private const int GlRed = 0x1903;
+
+    private static readonly delegate* unmanaged<int, int, int*, void> SetTextureInts = FindSetTextureInts();
+
     private readonly Dictionary<GlyphKey, AtlasSlot> slots = new();
+    private readonly bool colour;
+    private byte[] packed = [];
     private Texture2D texture;
     private int penX;
     private int penY;
     private int shelfHeight;
+
+    /// <param name="colour">Full colour pixels (colour fonts); otherwise coverage only.</param>
+    public GlyphAtlas(bool colour = false) => this.colour = colour;
 
     /// <summary>Glyph pictures made so far (tests and measurements read it).</summary>
     public int Rasterised { get; private set; }
@@ -68,7 +84,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
 
         // The picture's own clear border keeps neighbours apart under bilinear filtering.
-        fixed (byte* p = raster.Pixels)
+        fixed (byte* p = Pixels(raster))
         {
             Raylib.UpdateTextureRec(texture, new Rectangle(penX, penY, w, h), p);
         }
@@ -91,6 +107,45 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         slots.Clear();
     }
 
+    /// <summary>The raster's pixels as the texture holds them: as they are, or one byte of coverage (alpha) each, plus white where the texture cannot supply it.</summary>
+    private byte[] Pixels(in GlyphRaster raster)
+    {
+        if (texture.Format == PixelFormat.UncompressedR8G8B8A8)
+        {
+            return raster.Pixels!;
+        }
+
+        var bytes = texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2;
+        var n = raster.Width * raster.Height;
+        if (packed.Length < n * bytes)
+        {
+            packed = new byte[Math.Max(n * bytes, packed.Length * 2)];
+        }
+
+        var rgba = raster.Pixels!;
+        if (bytes == 1)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                packed[i] = rgba[(4 * i) + 3];
+            }
+        }
+        else
+        {
+            for (var i = 0; i < n; i++)
+            {
+                packed[2 * i] = 255;
+                packed[(2 * i) + 1] = rgba[(4 * i) + 3];
+            }
+        }
+
+        return packed;
+    }
+
+    /// <summary>
+    /// The texture, clear throughout: for coverage, a single channel read as white with that
+    /// alpha; where the driver offers no way to read it so, two channels (white, alpha).
+    /// </summary>
     private void EnsureTexture()
     {
         if (texture.Id != 0)
@@ -98,9 +153,60 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             return;
         }
 
-        var blank = Raylib.GenImageColor(Side, Side, new Color(255, 255, 255, 0));
-        texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        var format = colour ? PixelFormat.UncompressedR8G8B8A8 : SetTextureInts != null ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha;
+        var bytes = format switch
+        {
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            PixelFormat.UncompressedGrayscale => 1,
+            _ => 2,
+        };
+        var clear = new byte[Side * bytes * 64];
+        if (bytes != 1)
+        {
+            // White at no alpha, as the coverage glyphs are.
+            for (var i = 0; i < clear.Length; i += bytes)
+            {
+                clear[i] = 255;
+                if (bytes == 4)
+                {
+                    clear[i + 1] = clear[i + 2] = 255;
+                }
+            }
+        }
+
+        texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, Side, Side, format, 1),
+            Width = Side,
+            Height = Side,
+            Mipmaps = 1,
+            Format = format,
+        };
+
+        // Cleared a band at a time: one picture of the whole texture would take its size again
+        // in the C heap, which the allocator then keeps.
+        fixed (byte* p = clear)
+        {
+            for (var y = 0; y < Side; y += 64)
+            {
+                Rlgl.UpdateTexture(texture.Id, 0, y, Side, 64, format, p);
+            }
+        }
+
+        if (format == PixelFormat.UncompressedGrayscale)
+        {
+            var swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            Rlgl.EnableTexture(texture.Id);
+            SetTextureInts(Texture2DTarget, TextureSwizzleRgba, swizzle);
+            Rlgl.DisableTexture();
+        }
+
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
     }
+
+    /// <summary>The GL call that sets a texture's channel swizzle; null where the GL library is not at hand.</summary>
+    private static delegate* unmanaged<int, int, int*, void> FindSetTextureInts() =>
+        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var f)
+            ? (delegate* unmanaged<int, int, int*, void>)f
+            : null;
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Quarlo.Platform.Runtime;
 using Raylib_cs;
+using SkiaSharp;
 
 namespace Quarlo.Desktop.Rendering;
 
@@ -31,6 +32,7 @@ internal sealed class TextPainter : IDisposable
     private readonly TextShaper shaper;
     private readonly TextFitter fitter;
     private readonly GlyphAtlas atlas = new();
+    private readonly GlyphAtlas colourAtlas = new(colour: true);
     private readonly ShapedText regularEllipsis;
     private readonly ShapedText boldEllipsis;
     private readonly float placeholderAdvance;
@@ -49,8 +51,13 @@ internal sealed class TextPainter : IDisposable
     /// <param name="useIcu">False does without the system's ICU, as where it is missing (tests).</param>
     internal TextPainter(Func<bool, IReadOnlyList<SystemFont>> fallbacks, bool useIcu = true)
     {
-        Regular = new FontSet("DejaVu Sans", ReadAsset("Assets/Fonts/DejaVuSans.ttf"), LinePixels, () => fallbacks(false));
-        Bold = new FontSet("DejaVu Sans Bold", ReadAsset("Assets/Fonts/DejaVuSans-Bold.ttf"), LinePixels, () => fallbacks(true));
+        using (var regular = ReadAsset("Assets/Fonts/DejaVuSans.ttf"))
+        using (var bold = ReadAsset("Assets/Fonts/DejaVuSans-Bold.ttf"))
+        {
+            Regular = new FontSet("DejaVu Sans", regular, LinePixels, () => fallbacks(false));
+            Bold = new FontSet("DejaVu Sans Bold", bold, LinePixels, () => fallbacks(true));
+        }
+
         unicode = new UnicodeText(useIcu);
         shaper = new TextShaper(unicode);
         fitter = new TextFitter(unicode);
@@ -64,10 +71,10 @@ internal sealed class TextPainter : IDisposable
     public FontSet Bold { get; }
 
     /// <summary>Glyph pictures made so far.</summary>
-    public int GlyphsRasterised => atlas.Rasterised;
+    public int GlyphsRasterised => atlas.Rasterised + colourAtlas.Rasterised;
 
     /// <summary>Times the glyph atlas was full and started over.</summary>
-    public int AtlasResets => atlas.Resets;
+    public int AtlasResets => atlas.Resets + colourAtlas.Resets;
 
     /// <summary>Texts shaped so far.</summary>
     public int TextsShaped { get; private set; }
@@ -116,7 +123,7 @@ internal sealed class TextPainter : IDisposable
                 var dst = new Rectangle(pen.X + ((g.X + slot.Offset.X) * screenK), pen.Y + ((g.Y + slot.Offset.Y) * screenK), src.Width * screenK, src.Height * screenK);
                 if (clip.Cut(ref src, ref dst))
                 {
-                    Raylib.DrawTexturePro(atlas.Texture, src, dst, Vector2.Zero, 0f, slot.Color ? colour : tint);
+                    Raylib.DrawTexturePro(slot.Color ? colourAtlas.Texture : atlas.Texture, src, dst, Vector2.Zero, 0f, slot.Color ? colour : tint);
                 }
             }
         }
@@ -177,7 +184,7 @@ internal sealed class TextPainter : IDisposable
     {
         foreach (var g in shaped.Glyphs)
         {
-            if (atlas.TryGet(new GlyphKey(g.Face, g.Glyph), out _))
+            if (AtlasOf(g.Face).TryGet(new GlyphKey(g.Face, g.Glyph), out _))
             {
                 continue;
             }
@@ -243,6 +250,7 @@ internal sealed class TextPainter : IDisposable
     public void Dispose()
     {
         atlas.Dispose();
+        colourAtlas.Dispose();
         shaper.Dispose();
         unicode.Dispose();
         Regular.Dispose();
@@ -273,7 +281,8 @@ internal sealed class TextPainter : IDisposable
     private AtlasSlot Slot(in PlacedGlyph g)
     {
         var key = new GlyphKey(g.Face, g.Glyph);
-        if (atlas.TryGet(key, out var slot))
+        var into = AtlasOf(g.Face);
+        if (into.TryGet(key, out var slot))
         {
             return slot;
         }
@@ -284,8 +293,11 @@ internal sealed class TextPainter : IDisposable
         }
 
         var raster = g.Face == null ? FontFace.RasterisePlaceholder(Regular.Em, ref pixels) : g.Face.Rasterise(g.Glyph, ref pixels);
-        return atlas.Add(key, raster);
+        return into.Add(key, raster);
     }
+
+    /// <summary>Where a face's glyphs go: colour fonts' into the colour atlas, the rest (and the placeholder box) into the coverage one.</summary>
+    private GlyphAtlas AtlasOf(FontFace? face) => face is { IsColor: true } ? colourAtlas : atlas;
 
     private void DropOldest()
     {
@@ -302,17 +314,19 @@ internal sealed class TextPainter : IDisposable
 
     private static bool Same(float a, float b) => a == b || MathF.Abs(a - b) <= 1e-3f * MathF.Max(1f, MathF.Abs(a));
 
-    private static byte[]? ReadAsset(string name)
+    /// <summary>
+    /// An embedded file, read where the loaded assembly holds it when it can be (no copy: only
+    /// the parts used become resident); otherwise copied.
+    /// </summary>
+    private static unsafe SKData? ReadAsset(string name)
     {
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name);
-        if (stream == null)
+        return stream switch
         {
-            return null;
-        }
-
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
+            null => null,
+            UnmanagedMemoryStream mapped => SKData.Create((IntPtr)mapped.PositionPointer, (int)mapped.Length),
+            _ => SKData.Create(stream),
+        };
     }
 
     private readonly record struct TextKey(string Value, bool Bold);
