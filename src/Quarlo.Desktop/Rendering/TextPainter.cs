@@ -213,7 +213,7 @@ internal sealed class TextPainter : IDisposable
         foreach (var g in shaped.Glyphs)
         {
             var key = new GlyphKey(g.Face, g.Glyph);
-            if (!atlas.TryGet(key, out _) && !rasterisedAhead.ContainsKey(key))
+            if (!AtlasOf(g.Face).TryGet(key, out _) && !rasterisedAhead.ContainsKey(key))
             {
                 byte[] own = [];
                 rasterisedAhead[key] = g.Face == null ? FontFace.RasterisePlaceholder(Regular.Em, ref own) : g.Face.Rasterise(g.Glyph, ref own);
@@ -289,7 +289,7 @@ internal sealed class TextPainter : IDisposable
 
         if (rasterisedAhead != null && rasterisedAhead.Remove(key, out var early))
         {
-            return atlas.Add(key, early);
+            return into.Add(key, early);
         }
 
         var raster = g.Face == null ? FontFace.RasterisePlaceholder(Regular.Em, ref pixels) : g.Face.Rasterise(g.Glyph, ref pixels);
