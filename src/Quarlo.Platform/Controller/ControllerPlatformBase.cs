@@ -152,6 +152,27 @@ public abstract class ControllerPlatformBase : IControllerPlatform
     public abstract JsonNode? GetCustomDeviceState(int deviceId = 0);
     public abstract void SetCustomDeviceState(JsonNode? state);
     public abstract void SetCustomDeviceStateProperty(string key, JsonNode? value);
+
+    /// <summary>Reads the state, changes the entry and sets the property again; a platform may do it without the copies.</summary>
+    public virtual void SetCustomDeviceStateEntry(string key, int deviceId, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (GetCustomDeviceState() is not JsonObject state)
+        {
+            return;
+        }
+
+        if (state[key] is not JsonObject entries)
+        {
+            entries = new JsonObject();
+            state[key] = entries;
+        }
+
+        entries[deviceId.ToString(System.Globalization.CultureInfo.InvariantCulture)] = value;
+        SetCustomDeviceStateProperty(key, entries);
+    }
+
     public abstract void HideDefaultUI();
     public abstract void ShowAd();
     public abstract void SendMessage(int deviceId, JsonNode? data);
