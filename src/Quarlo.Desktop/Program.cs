@@ -34,11 +34,14 @@ internal static class Program
 
         if (commandLine.ScreenshotPath == null)
         {
-            // The game screen's art and the QR encoder are ready before they are first needed,
-            // painted and compiled on a worker while the window opens.
+            // The game screen's art, the QR encoder and the reading of a press are ready before
+            // they are first needed, painted and compiled on a worker while the window opens.
             _ = Task.Run(static () =>
             {
                 Quarlo.Game.Link.QrPicture.Warm();
+                Quarlo.Platform.Controller.ControllerPlatformBase.PrepareButtonPath();
+                Quarlo.Game.Link.AirInput.PrepareButtonInput();
+                _ = SendTime(System.Text.Json.Nodes.JsonNode.Parse("""{"data":{"t":0}}""")!);
                 Quarlo.Game.Board.GameArt.Prepare();
             });
         }
@@ -126,11 +129,14 @@ internal static class Program
     /// <summary>The benchmarks' phones put their send time (Stopwatch ticks) in "data"."t".</summary>
     private static void TraceSendTime(FrameTrace trace, System.Text.Json.Nodes.JsonNode message)
     {
-        if (message["data"] is System.Text.Json.Nodes.JsonObject data && data["t"] is System.Text.Json.Nodes.JsonValue t && t.TryGetValue<long>(out var sentAt))
+        if (SendTime(message) is { } sentAt)
         {
             trace.Handed(sentAt);
         }
     }
+
+    private static long? SendTime(System.Text.Json.Nodes.JsonNode message) =>
+        message["data"] is System.Text.Json.Nodes.JsonObject data && data["t"] is System.Text.Json.Nodes.JsonValue t && t.TryGetValue<long>(out var sentAt) ? sentAt : null;
 
     /// <summary>The join address (each, when the computer has several) and, under it, the session code.</summary>
     private static void PrintJoin(LanControllerPlatform platform, string code)

@@ -141,6 +141,20 @@ public abstract class ControllerPlatformBase : IControllerPlatform
         return null;
     }
 
+    /// <summary>
+    /// Reads a button message and pairs its press once, on scratch objects and on any thread, so
+    /// that the frame handing over the first press does not compile that code: presses arriving
+    /// while it did would wait a frame longer.
+    /// </summary>
+    public static void PrepareButtonPath()
+    {
+        if (ButtonOf(JsonNode.Parse("""{"element":"","data":{"pressed":true}}""")) is var (element, _))
+        {
+            var pressed = new HashSet<(int DeviceId, string Element)> { (0, element) };
+            _ = pressed.Contains((0, element));
+        }
+    }
+
     /// <summary>Hook for measuring hand-over latency; runs on the main thread just before an event is raised.</summary>
     protected virtual void OnDispatching(in PlatformEvent e)
     {
