@@ -38,12 +38,15 @@ internal static class Program
         {
             // While the window opens, workers make what the first frames would: the typeface
             // with the glyphs the screens show (rasterised, waiting for their upload), the
-            // sounds' code, the QR encoder's, and the game screen's art.
+            // sounds' code, the QR encoder's, the reading of a press, and the game screen's art.
             texts = Task.Run(TextsAhead);
             _ = Task.Run(static () =>
             {
                 Quarlo.Game.Link.SoundSynth.Warm();
                 Quarlo.Game.Link.QrPicture.Warm();
+                Quarlo.Platform.Controller.ControllerPlatformBase.PrepareButtonPath();
+                Quarlo.Game.Link.AirInput.PrepareButtonInput();
+                _ = SendTime(System.Text.Json.Nodes.JsonNode.Parse("""{"data":{"t":0}}""")!);
                 Quarlo.Game.Board.GameArt.Prepare();
             });
         }
@@ -150,11 +153,14 @@ internal static class Program
     /// <summary>The benchmarks' phones put their send time (Stopwatch ticks) in "data"."t".</summary>
     private static void TraceSendTime(FrameTrace trace, System.Text.Json.Nodes.JsonNode message)
     {
-        if (message["data"] is System.Text.Json.Nodes.JsonObject data && data["t"] is System.Text.Json.Nodes.JsonValue t && t.TryGetValue<long>(out var sentAt))
+        if (SendTime(message) is { } sentAt)
         {
             trace.Handed(sentAt);
         }
     }
+
+    private static long? SendTime(System.Text.Json.Nodes.JsonNode message) =>
+        message["data"] is System.Text.Json.Nodes.JsonObject data && data["t"] is System.Text.Json.Nodes.JsonValue t && t.TryGetValue<long>(out var sentAt) ? sentAt : null;
 
     /// <summary>The join address (each, when the computer has several) and, under it, the session code.</summary>
     private static void PrintJoin(LanControllerPlatform platform, string code)

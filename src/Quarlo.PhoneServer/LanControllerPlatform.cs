@@ -19,7 +19,9 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
 {
     private readonly PhoneServerOptions options;
     private readonly Lock gate = new();
-    private readonly SortedDictionary<int, Device> live = new();
+    private readonly SortedList<int, Device> live = new();
+    private readonly StateFrames stateFrames = new();
+    private readonly StateEntries stateEntries = new();
     private readonly Dictionary<string, Device> byPictureKey = new(StringComparer.Ordinal);
     private readonly HashSet<PhoneConnection> open = new();
     private readonly ConnectionGuard guard = new();
@@ -143,7 +145,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
         lock (gate)
         {
             screenState = state?.DeepClone();
-            SendToAll(Wire.State(screenState));
+            SendToAll(stateFrames.Encode(screenState));
         }
     }
 
@@ -158,7 +160,23 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
             }
 
             state[key] = value?.DeepClone();
-            SendToAll(Wire.State(screenState));
+            SendToAll(stateFrames.Encode(screenState));
+        }
+    }
+
+    public override void SetCustomDeviceStateEntry(string key, int deviceId, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (gate)
+        {
+            if (screenState is not JsonObject state)
+            {
+                return;
+            }
+
+            stateEntries.Set(state, key, deviceId, value);
+            SendToAll(stateFrames.Encode(state));
         }
     }
 
@@ -463,7 +481,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
         connection.Device = device;
         guard.Protect(connection.ConnectionId);
         connection.Send(Wire.Welcome(device.Id, Convert.ToHexStringLower(device.Token), device.Nickname, rejoined));
-        connection.Send(Wire.State(screenState));
+        connection.Send(stateFrames.Encode(screenState));
     }
 
     /// <summary>Tells the game that every button the device's lost socket held is released. Caller holds the lock.</summary>
@@ -587,9 +605,11 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
     // Caller holds the lock, so every phone gets the frames in the same order.
     private void SendToAll(byte[] frame)
     {
-        foreach (var device in live.Values)
+        // By index: an enumerator would be allocated on every change of view.
+        var devices = live.Values;
+        for (var i = 0; i < devices.Count; i++)
         {
-            device.Connection?.Send(frame);
+            devices[i].Connection?.Send(frame);
         }
     }
 }

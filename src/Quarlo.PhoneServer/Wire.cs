@@ -30,7 +30,10 @@ internal static class Wire
     });
 
     /// <summary>The screen's custom device state; an empty object until the screen sets one.</summary>
-    public static byte[] State(JsonNode? state) => Write(w =>
+    public static byte[] State(JsonNode? state) => Write(w => WriteStateBody(w, state));
+
+    /// <summary>What <see cref="State"/> writes inside the frame's object.</summary>
+    public static void WriteStateBody(Utf8JsonWriter w, JsonNode? state)
     {
         w.WriteString("type", "state");
         w.WritePropertyName("state");
@@ -43,7 +46,7 @@ internal static class Wire
         {
             state.WriteTo(w);
         }
-    });
+    }
 
     public static byte[] Players(IEnumerable<(int DeviceId, string Nickname)> players) => Write(w =>
     {

@@ -34,17 +34,19 @@ public sealed record Colour(
     Color32 Deep,
     Color32 Ink)
 {
+    // The names below are made once: a walking pawn compares them at every field it enters.
+
     /// <summary>"red", as in field names of the game manager ("redMovementBlock").</summary>
-    public string Word => Title.ToLowerInvariant();
+    public string Word { get; } = Title.ToLowerInvariant();
 
     /// <summary>On every field of its home column ("Red House").</summary>
-    public string House => Title + " House";
+    public string House { get; } = Title + " House";
 
     /// <summary>On the first field of its home column only ("RedSpot1").</summary>
-    public string HomeEntry => Title + "Spot1";
+    public string HomeEntry { get; } = Title + "Spot1";
 
     /// <summary>The last mover's name prefix ("RED PLAYER").</summary>
-    public string Mover => Turn + " PLAYER";
+    public string Mover { get; } = Turn + " PLAYER";
 
     /// <summary>
     /// Corner of the board and the screen the colour sits in (−1 left / bottom, +1 right / top):

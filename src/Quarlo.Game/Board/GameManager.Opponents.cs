@@ -89,7 +89,7 @@ public sealed partial class GameManager
     {
         var turnOf = Resolutions;
         AiRollTheDiceRunning = true;
-        yield return new WaitSeconds(delay);
+        yield return Wait(delay);
         AiRollTheDiceRunning = false;
         if (turnOf != Resolutions)
         {
@@ -104,7 +104,7 @@ public sealed partial class GameManager
     {
         var turnOf = Resolutions;
         AiCheckForMoveRunning = true;
-        yield return new WaitSeconds(delay);
+        yield return Wait(delay);
         AiCheckForMoveRunning = false;
         if (turnOf != Resolutions)
         {
@@ -132,7 +132,7 @@ public sealed partial class GameManager
     {
         var turnOf = Resolutions;
         RestartIaBrainRunning = true;
-        yield return new WaitSeconds(delay);
+        yield return Wait(delay);
         RestartIaBrainRunning = false;
         if (turnOf != Resolutions)
         {
@@ -141,6 +141,17 @@ public sealed partial class GameManager
 
         aiHasMove = aiRollTheDice = aiMove = false;
     }
+
+    // The computer's waits are the same every turn: made once.
+    private static readonly WaitSeconds AiThrowWait = new(AiThrowDelay);
+    private static readonly WaitSeconds AiChoiceWait = new(AiChoiceDelay);
+
+    private static WaitSeconds Wait(float delay) => delay switch
+    {
+        AiThrowDelay => AiThrowWait,
+        AiChoiceDelay => AiChoiceWait,
+        _ => new WaitSeconds(delay),
+    };
 
     /// <summary>The colour's flag is the only one set among the colours in play.</summary>
     private bool AiServes(int[] colours, int colour)

@@ -92,9 +92,31 @@ public sealed partial class GameManager
     /// <summary>"12.5% complete": one decimal in the current number format.</summary>
     internal static string ProgressText(int steps)
     {
-        var percent = ProgressShare(steps) * 100f;
-        return percent.ToString("F1", CultureInfo.CurrentCulture) + "% complete";
+        // Each figure is made once per number format: every move changes the figures shown.
+        // Only the decimal separator varies among the figures of 0 to FullWay steps.
+        var culture = CultureInfo.CurrentCulture;
+        if (steps < 0 || steps > FullWay)
+        {
+            return FormatProgress(steps, culture);
+        }
+
+        var separator = culture.NumberFormat.NumberDecimalSeparator;
+        var table = progressTexts;
+        if (table.Separator != separator)
+        {
+            progressTexts = table = new ProgressTexts(separator, new string?[FullWay + 1]);
+        }
+
+        return table.Texts[steps] ??= FormatProgress(steps, culture);
     }
+
+    private static string FormatProgress(int steps, CultureInfo culture) =>
+        (ProgressShare(steps) * 100f).ToString("F1", culture) + "% complete";
+
+    // Replaced whole when the separator changes, so figures of two formats never mix.
+    private static ProgressTexts progressTexts = new("", []);
+
+    private sealed record ProgressTexts(string Separator, string?[] Texts);
 
     internal static float ProgressShare(int steps) => steps / (float)FullWay;
 

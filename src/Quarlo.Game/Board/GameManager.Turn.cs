@@ -14,6 +14,9 @@ public sealed partial class GameManager
     /// <summary>Seconds between a throw and the marking of the movable pawns.</summary>
     public const double MarkDelay = 0.8;
 
+    // A wait holds no state of its own: one serves every throw.
+    private static readonly WaitSeconds MarkWait = new(MarkDelay);
+
     public void RedPlayer1Movement() => Move(0);
 
     public void RedPlayer2Movement() => Move(1);
@@ -81,7 +84,7 @@ public sealed partial class GameManager
     private IEnumerator PlayersNotInitialized()
     {
         playerNotInitializedRunning = true;
-        yield return new WaitSeconds(MarkDelay);
+        yield return MarkWait;
 
         var colour = TurnColour();
         if (colour < 0)

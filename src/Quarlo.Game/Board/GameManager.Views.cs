@@ -10,6 +10,8 @@ public sealed partial class GameManager
     /// <summary>Seconds between the game's completion and the completed-game screen.</summary>
     public const double CompletedScreenDelay = 1.5;
 
+    private static readonly WaitSeconds CompletedScreenWait = new(CompletedScreenDelay);
+
     private const int WaitView = PhoneViews.Wait;
     private const int RollView = PhoneViews.Roll;
     private const int PawnView = PhoneViews.Pawns;
@@ -217,7 +219,7 @@ public sealed partial class GameManager
 
     private IEnumerator GameCompletedRoutine()
     {
-        yield return new WaitSeconds(CompletedScreenDelay);
+        yield return CompletedScreenWait;
         gameCompletedScreen.SetActive(true);
     }
 

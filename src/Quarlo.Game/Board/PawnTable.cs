@@ -18,6 +18,9 @@ internal static class PawnTable
     /// <summary>The order in which the colours' marks are looked at: red, green, blue, yellow.</summary>
     public static readonly int[] MarkOrder = [Red, Green, Blue, Yellow];
 
+    // Compared with the last mover's name at every end of move: made once.
+    private static readonly string[] MoverNames = Enumerable.Range(0, PawnCount).Select(p => $"{Colours[ColourOf(p)].Mover} {NumberOf(p)}").ToArray();
+
     // The colours in play by number of colours, as indexes, read off the one table of colours.
     private static readonly int[][] InPlayByCount = Enumerable.Range(0, 5).Select(n => Board.Colours.ForGame(n).Select(c => c.Index).ToArray()).ToArray();
 
@@ -32,7 +35,7 @@ internal static class PawnTable
     public static string ObjectName(int pawn) => $"{Colours[ColourOf(pawn)].Title} Player {NumberOf(pawn)}";
 
     /// <summary>The last mover's name, "RED PLAYER 1".</summary>
-    public static string MoverName(int pawn) => $"{Colours[ColourOf(pawn)].Mover} {NumberOf(pawn)}";
+    public static string MoverName(int pawn) => pawn >= 0 && pawn < MoverNames.Length ? MoverNames[pawn] : $"{Colours[ColourOf(pawn)].Mover} {NumberOf(pawn)}";
 
     /// <summary>Colours in play in turn order; slot k (1-based) plays element k − 1. Empty for any other count.</summary>
     public static int[] InPlay(int howManyPlayers) => howManyPlayers is >= 0 and <= 4 ? InPlayByCount[howManyPlayers] : InPlayByCount[0];

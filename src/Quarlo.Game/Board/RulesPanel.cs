@@ -16,6 +16,9 @@ public sealed class RulesPanel : Behaviour
     /// <summary>Seconds of game time before a panel comes in, and before a panel gone out is switched off.</summary>
     public const double Delay = 2.0;
 
+    // A wait holds no state of its own: one serves every entry and exit.
+    private static readonly WaitSeconds DelayWait = new(Delay);
+
     /// <summary>Requested state: true while the panel should be in.</summary>
     public bool enter;
 
@@ -63,7 +66,7 @@ public sealed class RulesPanel : Behaviour
 
     private IEnumerator Entry()
     {
-        yield return new WaitSeconds(Delay);
+        yield return DelayWait;
         Object.RequireComponent<Animator>().SetBool(EnterParameter, true);
         audio.Play();
     }
@@ -71,7 +74,7 @@ public sealed class RulesPanel : Behaviour
     private IEnumerator Exit()
     {
         Object.RequireComponent<Animator>().SetBool(EnterParameter, false);
-        yield return new WaitSeconds(Delay);
+        yield return DelayWait;
         Object.SetActive(false);
     }
 }

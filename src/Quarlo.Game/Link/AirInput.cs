@@ -211,6 +211,16 @@ public sealed class AirInput : Behaviour
         press = from.press;
     }
 
+    /// <summary>Decodes a button message once, without a slot and on any thread, so the first press's frame does not compile the decoding.</summary>
+    public static void PrepareButtonInput()
+    {
+        if (JsonNode.Parse("""{"element":"","data":{"pressed":true}}""") is JsonObject sample && TryGetText(sample, "element", out var element))
+        {
+            _ = Elements.TryGetValue(element, out _);
+            _ = TryGetPressed(sample, out _);
+        }
+    }
+
     private static bool TryGetText(JsonObject message, string key, out string text)
     {
         text = "";

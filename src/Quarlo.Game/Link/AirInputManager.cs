@@ -141,25 +141,19 @@ public sealed class AirInputManager : Behaviour
     /// <summary>Tells one phone which view to show; -1 (a free slot) does nothing.</summary>
     public void SetView(string viewName, int deviceId)
     {
-        if (deviceId == -1 || platform?.GetCustomDeviceState() is not { } state)
+        if (deviceId != -1)
         {
-            return;
+            platform?.SetCustomDeviceStateEntry(ViewKey, deviceId, viewName);
         }
-
-        var views = UpdatePlayerViewData(state, deviceId, viewName);
-        platform.SetCustomDeviceStateProperty(ViewKey, views.DeepClone());
     }
 
     /// <summary>Tells one phone its colour code; -1 (a free slot) does nothing.</summary>
     public void SetColor(int deviceId, string colorRGBCode)
     {
-        if (deviceId == -1 || platform?.GetCustomDeviceState() is not { } state)
+        if (deviceId != -1)
         {
-            return;
+            platform?.SetCustomDeviceStateEntry(PlayerColorsKey, deviceId, colorRGBCode);
         }
-
-        var colours = UpdatePlayerColorData(state, deviceId, colorRGBCode);
-        platform.SetCustomDeviceStateProperty(PlayerColorsKey, colours.DeepClone());
     }
 
     /// <summary>Sets the device's entry of the state's "view" object (in place) and returns that object.</summary>
@@ -265,11 +259,7 @@ public sealed class AirInputManager : Behaviour
         slot.borderColor = colour.SlotBorder;
         StartPhoto(slot);
 
-        if (platform?.GetCustomDeviceState() is { } state)
-        {
-            var colours = UpdatePlayerColorData(state, deviceID, colour.Code);
-            platform.SetCustomDeviceStateProperty(PlayerColorsKey, colours.DeepClone());
-        }
+        platform?.SetCustomDeviceStateEntry(PlayerColorsKey, deviceID, colour.Code);
     }
 
     private void StartPhoto(AirInput slot)

@@ -141,6 +141,20 @@ public abstract class ControllerPlatformBase : IControllerPlatform
         return null;
     }
 
+    /// <summary>
+    /// Reads a button message and pairs its press once, on scratch objects and on any thread, so
+    /// that the frame handing over the first press does not compile that code: presses arriving
+    /// while it did would wait a frame longer.
+    /// </summary>
+    public static void PrepareButtonPath()
+    {
+        if (ButtonOf(JsonNode.Parse("""{"element":"","data":{"pressed":true}}""")) is var (element, _))
+        {
+            var pressed = new HashSet<(int DeviceId, string Element)> { (0, element) };
+            _ = pressed.Contains((0, element));
+        }
+    }
+
     /// <summary>Hook for measuring hand-over latency; runs on the main thread just before an event is raised.</summary>
     protected virtual void OnDispatching(in PlatformEvent e)
     {
@@ -152,6 +166,27 @@ public abstract class ControllerPlatformBase : IControllerPlatform
     public abstract JsonNode? GetCustomDeviceState(int deviceId = 0);
     public abstract void SetCustomDeviceState(JsonNode? state);
     public abstract void SetCustomDeviceStateProperty(string key, JsonNode? value);
+
+    /// <summary>Reads the state, changes the entry and sets the property again; a platform may do it without the copies.</summary>
+    public virtual void SetCustomDeviceStateEntry(string key, int deviceId, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (GetCustomDeviceState() is not JsonObject state)
+        {
+            return;
+        }
+
+        if (state[key] is not JsonObject entries)
+        {
+            entries = new JsonObject();
+            state[key] = entries;
+        }
+
+        entries[deviceId.ToString(System.Globalization.CultureInfo.InvariantCulture)] = value;
+        SetCustomDeviceStateProperty(key, entries);
+    }
+
     public abstract void HideDefaultUI();
     public abstract void ShowAd();
     public abstract void SendMessage(int deviceId, JsonNode? data);

@@ -71,6 +71,14 @@ public interface IControllerPlatform
     /// <summary>Sets one top-level property of the screen's custom device state; the next read sees it.</summary>
     void SetCustomDeviceStateProperty(string key, JsonNode? value);
 
+    /// <summary>
+    /// Sets a device's entry in an object of the screen's custom device state
+    /// (state[key][deviceId] = value, the object made when missing), as reading the state,
+    /// changing that entry and setting the property again would. Nothing happens while the
+    /// state is not an object.
+    /// </summary>
+    void SetCustomDeviceStateEntry(string key, int deviceId, string value);
+
     /// <summary>Hides whatever join banner the platform itself draws on the screen.</summary>
     void HideDefaultUI();
 

@@ -99,8 +99,15 @@ public sealed class PanelsProgressTests
         comma.NumberFormat.NumberDecimalSeparator = ",";
         try
         {
+            // Figures made in one format are not shown in another.
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            Assert.Equal("12.5% complete", GameManager.ProgressText(29));
             CultureInfo.CurrentCulture = comma;
             Assert.Equal("12,5% complete", GameManager.ProgressText(29));
+            Assert.Equal("100,0% complete", GameManager.ProgressText(232));
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            Assert.Equal("12.5% complete", GameManager.ProgressText(29));
+            Assert.Equal("-0.4% complete", GameManager.ProgressText(-1));
         }
         finally
         {

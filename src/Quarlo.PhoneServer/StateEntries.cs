@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Quarlo.PhoneServer;
+
+/// <summary>
+/// Sets the per-device entries of the screen state's objects in place. The value node an entry
+/// lets go of is kept for the next entry that takes the same text, and device ids are named
+/// once, so the views and colours of a running game change without allocating.
+/// Not thread-safe: the platform's lock guards it.
+/// </summary>
+internal sealed class StateEntries
+{
+    // Bounds on what is kept; the texts are the game's few view names and colour codes.
+    private const int MaxTexts = 64;
+    private const int MaxNames = 256;
+
+    private readonly Dictionary<int, string> names = new();
+    private readonly Dictionary<string, Stack<JsonValue>> spare = new(StringComparer.Ordinal);
+
+    /// <summary>state[key][deviceId] = value; the object is made when missing.</summary>
+    public void Set(JsonObject state, string key, int deviceId, string value)
+    {
+        if (state[key] is not JsonObject entries)
+        {
+            entries = new JsonObject();
+            state[key] = entries;
+        }
+
+        var name = Name(deviceId);
+        entries.TryGetPropertyValue(name, out var old);
+        var oldText = old is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+        if (oldText == value)
+        {
+            return;
+        }
+
+        entries[name] = Take(value);
+        if (oldText != null && old!.Parent is null)
+        {
+            Give(oldText, (JsonValue)old);
+        }
+    }
+
+    private string Name(int deviceId)
+    {
+        if (!names.TryGetValue(deviceId, out var name))
+        {
+            if (names.Count >= MaxNames)
+            {
+                names.Clear();
+            }
+
+            name = deviceId.ToString(CultureInfo.InvariantCulture);
+            names[deviceId] = name;
+        }
+
+        return name;
+    }
+
+    private JsonValue Take(string text) =>
+        spare.TryGetValue(text, out var nodes) && nodes.TryPop(out var node) ? node : JsonValue.Create(text);
+
+    private void Give(string text, JsonValue node)
+    {
+        if (!spare.TryGetValue(text, out var nodes))
+        {
+            if (spare.Count >= MaxTexts)
+            {
+                return;
+            }
+
+            spare[text] = nodes = new Stack<JsonValue>();
+        }
+
+        nodes.Push(node);
+    }
+}
