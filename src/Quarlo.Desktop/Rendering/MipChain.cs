@@ -1,5 +1,5 @@
+using System.IO.MemoryMappedFiles;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Quarlo.Platform.Runtime;
 using SkiaSharp;
 
@@ -12,12 +12,20 @@ namespace Quarlo.Desktop.Rendering;
 /// mipmap generation, tens of milliseconds inside a frame, and every GPU then samples the very
 /// same levels. Safe to make on a worker; upload and dispose on the main thread.
 /// </summary>
+/// <remarks>
+/// The buffer is mapped memory of its own, given back whole on dispose: from the C heap, a
+/// few megabytes freed after an upload would stay resident in its arenas.
+/// </remarks>
 internal sealed unsafe class MipChain : IDisposable
 {
+    private readonly MemoryMappedFile memory;
+    private readonly MemoryMappedViewAccessor view;
     private byte* data;
 
-    private MipChain(byte* data, int levels, long bytes)
+    private MipChain(MemoryMappedFile memory, MemoryMappedViewAccessor view, byte* data, int levels, long bytes)
     {
+        this.memory = memory;
+        this.view = view;
         this.data = data;
         Levels = levels;
         Bytes = bytes;
@@ -43,13 +51,16 @@ internal sealed unsafe class MipChain : IDisposable
             bytes += 4L * Math.Max(1, w >> i) * Math.Max(1, h >> i);
         }
 
-        var data = (byte*)NativeMemory.Alloc((nuint)bytes);
+        var memory = MemoryMappedFile.CreateNew(null, bytes);
+        var view = memory.CreateViewAccessor(0, bytes);
+        byte* data = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
         try
         {
             picture.Rgba.CopyTo(new Span<byte>(data, picture.Rgba.Length));
 
-            // Linear sampling at half size takes the mean of each 2×2 block, as the drivers'
-            // generation does; Skia averages premultiplied, so transparent pixels lend no colour.
+            // Linear sampling at half size takes the mean of each 2×2 block, channel by channel
+            // as the drivers' generation does, so pictures look as they did with its levels.
             var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
             var at = data;
             for (var i = 1; i < levels; i++)
@@ -69,16 +80,26 @@ internal sealed unsafe class MipChain : IDisposable
         }
         catch
         {
-            NativeMemory.Free(data);
+            Release(memory, view);
             throw;
         }
 
-        return new MipChain(data, levels, bytes);
+        return new MipChain(memory, view, data, levels, bytes);
     }
 
     public void Dispose()
     {
-        NativeMemory.Free(data);
-        data = null;
+        if (data != null)
+        {
+            data = null;
+            Release(memory, view);
+        }
+    }
+
+    private static void Release(MemoryMappedFile memory, MemoryMappedViewAccessor view)
+    {
+        view.SafeMemoryMappedViewHandle.ReleasePointer();
+        view.Dispose();
+        memory.Dispose();
     }
 }
