@@ -37,13 +37,14 @@ internal static class Program
         {
             // While the window opens, workers make what the first frames would: the typeface
             // with the glyphs the screens show (rasterised, waiting for their upload), the
-            // sounds' code, the QR encoder's, and the game screen's art.
+            // sounds' code, the QR encoder's, the game screen's art and its composing code.
             texts = Task.Run(TextsAhead);
             _ = Task.Run(static () =>
             {
                 Quarlo.Game.Link.SoundSynth.Warm();
                 Quarlo.Game.Link.QrPicture.Warm();
                 Quarlo.Game.Board.GameArt.Prepare();
+                Quarlo.Game.Board.GameScreen.Warm();
             });
         }
 
