@@ -91,16 +91,38 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         slots.Clear();
     }
 
-    private void EnsureTexture()
+    /// <summary>
+    /// Makes the texture, blank (transparent white), unless it exists. Call outside a scissor
+    /// (its clear would be clipped); the target drawn into stays bound.
+    /// </summary>
+    public void EnsureTexture()
     {
         if (texture.Id != 0)
         {
             return;
         }
 
-        var blank = Raylib.GenImageColor(Side, Side, new Color(255, 255, 255, 0));
-        texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        // Made empty and cleared by the GPU: uploading 16 MB of blank pixels costs a software
+        // driver some 30 ms of the first frame. Draws queued so far go to their target first.
+        Rlgl.DrawRenderBatchActive();
+        var target = Rlgl.GetActiveFramebuffer();
+        var id = Rlgl.LoadTexture(null, Side, Side, PixelFormat.UncompressedR8G8B8A8, 1);
+        var fbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(fbo, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.ClearColor(255, 255, 255, 0);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.UnloadFramebuffer(fbo);
+        if (target != 0)
+        {
+            Rlgl.EnableFramebuffer(target);
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+        }
+
+        texture = new Texture2D { Id = id, Width = Side, Height = Side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
     }
 }
