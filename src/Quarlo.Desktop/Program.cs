@@ -38,7 +38,8 @@ internal static class Program
         {
             // While the window opens, workers make what the first frames would: the typeface
             // with the glyphs the screens show (rasterised, waiting for their upload), the
-            // sounds' code, the QR encoder's, the reading of a press, and the game screen's art.
+            // sounds' code, the QR encoder's, the reading of a press, the game screen's art and
+            // its composing code.
             texts = Task.Run(TextsAhead);
             _ = Task.Run(static () =>
             {
@@ -48,6 +49,7 @@ internal static class Program
                 Quarlo.Game.Link.AirInput.PrepareButtonInput();
                 _ = SendTime(System.Text.Json.Nodes.JsonNode.Parse("""{"data":{"t":0}}""")!);
                 Quarlo.Game.Board.GameArt.Prepare();
+                Quarlo.Game.Board.GameScreen.Warm();
             });
         }
 

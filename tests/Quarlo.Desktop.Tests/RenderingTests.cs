@@ -141,8 +141,15 @@ public sealed class RenderingTests(WindowFixture fixture, ITestOutputHelper outp
         Assert.Equal(0, host.Renderer.TextureUploads);
         Assert.True(host.Renderer.HasWorkAhead);
 
-        // Uploaded once painted, and kept however long it waits to be drawn.
+        // Uploaded once painted (its mipmap levels are made on a worker meanwhile), and kept
+        // however long it waits to be drawn.
         painted = true;
+        var hang = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (host.Renderer.HasWorkAhead && DateTime.UtcNow < hang)
+        {
+            host.RunFrame();
+        }
+
         for (var i = 0; i < 400; i++)
         {
             host.RunFrame();

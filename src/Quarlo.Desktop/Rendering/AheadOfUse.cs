@@ -24,29 +24,36 @@ internal sealed class AheadOfUse(TextPainter texts, TextureCache textures)
 
     /// <summary>
     /// Pictures painted elsewhere, perhaps on a worker: <paramref name="source"/> gives null until
-    /// they are ready, and the step waits at the back of the queue meanwhile.
+    /// they are ready, and the step waits at the back of the queue meanwhile. Once they are, a
+    /// worker makes their mipmap levels, and the step waits for those too.
     /// </summary>
     public void Pictures(Func<IReadOnlyList<Picture>?> source)
     {
         IReadOnlyList<Picture>? pictures = null;
+        Task<MipChain?[]>? levels = null;
         var next = 0;
         steps.Add(deadline =>
         {
-            if (!uploadsAllowed)
-            {
-                return false;
-            }
-
             pictures ??= source();
             if (pictures == null)
             {
                 return false;
             }
 
-            // A texture is one upload: each starts only while time is left.
+            var painted = pictures;
+            levels ??= Task.Run(() => painted.Select(p => p.Crisp ? null : MipChain.Make(p)).ToArray());
+            if (!uploadsAllowed || !levels.IsCompleted)
+            {
+                return false;
+            }
+
+            // A texture is one upload: each starts only while time is left. Should the worker
+            // have failed, the upload makes the levels itself.
             while (next < pictures.Count && Stopwatch.GetTimestamp() < deadline)
             {
-                textures.Prepare(pictures[next++]);
+                var made = levels.IsCompletedSuccessfully ? levels.Result[next] : null;
+                textures.Prepare(pictures[next++], made);
+                made?.Dispose();
             }
 
             return next == pictures.Count;

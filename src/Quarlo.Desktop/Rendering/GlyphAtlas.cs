@@ -143,10 +143,12 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     /// <summary>
-    /// The texture, clear throughout: for coverage, a single channel read as white with that
-    /// alpha; where the driver offers no way to read it so, two channels (white, alpha).
+    /// Makes the texture, clear throughout, unless it exists: for coverage, a single channel read
+    /// as white with that alpha; where the driver offers no way to read it so, two channels
+    /// (white, alpha). Call outside a scissor (its clear would be clipped); the target drawn into
+    /// stays bound.
     /// </summary>
-    private void EnsureTexture()
+    public void EnsureTexture()
     {
         if (texture.Id != 0)
         {
@@ -154,45 +156,43 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
 
         var format = colour ? PixelFormat.UncompressedR8G8B8A8 : SetTextureInts != null ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha;
-        var bytes = format switch
+
+        // Made empty and cleared by the GPU: uploading blank pixels costs a software driver tens
+        // of milliseconds, and a picture of the whole texture would take its size again in the
+        // C heap. Draws queued so far go to their target first.
+        Rlgl.DrawRenderBatchActive();
+        var target = Rlgl.GetActiveFramebuffer();
+        var id = Rlgl.LoadTexture(null, Side, Side, format, 1);
+        var fbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(fbo, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.EnableFramebuffer(fbo);
+
+        // Nothing drawn: coverage 0, or white at no alpha (as coverage glyphs are) in the others.
+        switch (format)
         {
-            PixelFormat.UncompressedR8G8B8A8 => 4,
-            PixelFormat.UncompressedGrayscale => 1,
-            _ => 2,
-        };
-        var clear = new byte[Side * bytes * 64];
-        if (bytes != 1)
-        {
-            // White at no alpha, as the coverage glyphs are.
-            for (var i = 0; i < clear.Length; i += bytes)
-            {
-                clear[i] = 255;
-                if (bytes == 4)
-                {
-                    clear[i + 1] = clear[i + 2] = 255;
-                }
-            }
+            case PixelFormat.UncompressedGrayscale:
+                Rlgl.ClearColor(0, 0, 0, 0);
+                break;
+            case PixelFormat.UncompressedGrayAlpha:
+                Rlgl.ClearColor(255, 0, 0, 0);
+                break;
+            default:
+                Rlgl.ClearColor(255, 255, 255, 0);
+                break;
         }
 
-        texture = new Texture2D
+        Rlgl.ClearScreenBuffers();
+        Rlgl.UnloadFramebuffer(fbo);
+        if (target != 0)
         {
-            Id = Rlgl.LoadTexture(null, Side, Side, format, 1),
-            Width = Side,
-            Height = Side,
-            Mipmaps = 1,
-            Format = format,
-        };
-
-        // Cleared a band at a time: one picture of the whole texture would take its size again
-        // in the C heap, which the allocator then keeps.
-        fixed (byte* p = clear)
+            Rlgl.EnableFramebuffer(target);
+        }
+        else
         {
-            for (var y = 0; y < Side; y += 64)
-            {
-                Rlgl.UpdateTexture(texture.Id, 0, y, Side, 64, format, p);
-            }
+            Rlgl.DisableFramebuffer();
         }
 
+        texture = new Texture2D { Id = id, Width = Side, Height = Side, Mipmaps = 1, Format = format };
         if (format == PixelFormat.UncompressedGrayscale)
         {
             var swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };

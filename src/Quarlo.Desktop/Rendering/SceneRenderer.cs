@@ -43,6 +43,7 @@ public sealed class SceneRenderer : IDisposable
         images = new ImagePainter(textures);
         ahead = new AheadOfUse(texts, textures);
         Rlgl.DisableBackfaceCulling();
+        texts.MakeAtlas();
     }
 
     /// <summary>Pictures currently held as textures.</summary>

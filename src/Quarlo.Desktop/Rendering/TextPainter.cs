@@ -70,6 +70,9 @@ internal sealed class TextPainter : IDisposable
 
     public FontSet Bold { get; }
 
+    /// <summary>Makes the glyph atlas's texture now (main thread, outside drawing) instead of inside the first text's draw.</summary>
+    internal void MakeAtlas() => atlas.EnsureTexture();
+
     /// <summary>Glyph pictures made so far.</summary>
     public int GlyphsRasterised => atlas.Rasterised + colourAtlas.Rasterised;
 

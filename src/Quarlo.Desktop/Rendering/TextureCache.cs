@@ -38,44 +38,49 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>
     /// Uploads a picture that will be drawn soon, so its first frame does not pay for it; it is
-    /// kept until it has been drawn. False when it already had a texture.
+    /// kept until it has been drawn. <paramref name="levels"/>, made ahead (the caller disposes
+    /// it), spares the upload making them. False when it already had a texture.
     /// </summary>
-    public bool Prepare(Picture picture)
+    public bool Prepare(Picture picture, MipChain? levels = null)
     {
         if (entries.ContainsKey(picture.Id))
         {
             return false;
         }
 
-        Upload(picture, ahead: true);
+        Upload(picture, ahead: true, levels);
         return true;
     }
 
-    private Texture2D Upload(Picture picture, bool ahead)
+    private Texture2D Upload(Picture picture, bool ahead, MipChain? levels = null)
     {
         Texture2D texture;
-        fixed (byte* pixels = picture.Rgba)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-
         if (picture.Crisp)
         {
             // Hard-edged blocks at any scale, the same on every GPU; nothing to smooth, so no mipmaps.
+            fixed (byte* pixels = picture.Rgba)
+            {
+                texture = Load(pixels, picture, 1);
+            }
+
             Raylib.SetTextureFilter(texture, TextureFilter.Point);
         }
         else
         {
             // Photos are often shown much smaller than they are: mipmaps keep them from shimmering.
-            Raylib.GenTextureMipmaps(ref texture);
+            var made = levels ?? MipChain.Make(picture);
+            try
+            {
+                texture = Load(made.Data, picture, made.Levels);
+            }
+            finally
+            {
+                if (made != levels)
+                {
+                    made.Dispose();
+                }
+            }
+
             Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         }
 
@@ -84,6 +89,16 @@ internal sealed unsafe class TextureCache : IDisposable
         entries[picture.Id] = new Entry(texture, frame) { Ahead = ahead };
         return texture;
     }
+
+    private static Texture2D Load(byte* pixels, Picture picture, int levels) =>
+        Raylib.LoadTextureFromImage(new Raylib_cs.Image
+        {
+            Data = pixels,
+            Width = picture.Width,
+            Height = picture.Height,
+            Mipmaps = levels,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        });
 
     /// <summary>Keeps a picture's texture (if it has one) as used this frame: it is still on screen, drawn earlier.</summary>
     public void Touch(Picture picture)
