@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quarlo.Platform.Controller;
 
 namespace Quarlo.PhoneServer;
 
@@ -22,12 +22,7 @@ internal sealed class StateEntries
     /// <summary>state[key][deviceId] = value; the object is made when missing.</summary>
     public void Set(JsonObject state, string key, int deviceId, string value)
     {
-        if (state[key] is not JsonObject entries)
-        {
-            entries = new JsonObject();
-            state[key] = entries;
-        }
-
+        var entries = DeviceStateEntries.EntriesOf(state, key);
         var name = Name(deviceId);
         entries.TryGetPropertyValue(name, out var old);
         var oldText = old is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
@@ -52,7 +47,7 @@ internal sealed class StateEntries
                 names.Clear();
             }
 
-            name = deviceId.ToString(CultureInfo.InvariantCulture);
+            name = DeviceStateEntries.Name(deviceId);
             names[deviceId] = name;
         }
 

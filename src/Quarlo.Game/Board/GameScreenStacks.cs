@@ -30,8 +30,8 @@ internal sealed class PawnStacks : Behaviour
     private readonly int[] order;
     private readonly bool[] placed;
 
-    /// <summary>For each pawn, the later pawns of its colour (only they can share its stack).</summary>
-    private readonly int[][] laterOfColour;
+    /// <summary>For each pawn, the other pawns of its colour (only they can share its stack).</summary>
+    private readonly int[][] sameColour;
 
     // What the last arrangement was made from: a frame in which none of it changed keeps it.
     private readonly SceneObject?[] seenParent;
@@ -53,11 +53,11 @@ internal sealed class PawnStacks : Behaviour
         group = new int[this.pawns.Length];
         order = new int[this.pawns.Length];
         placed = new bool[this.pawns.Length];
-        laterOfColour = new int[this.pawns.Length][];
+        sameColour = new int[this.pawns.Length][];
         for (var i = 0; i < this.pawns.Length; i++)
         {
             var sign = this.pawns[i].Sign;
-            laterOfColour[i] = Enumerable.Range(i + 1, this.pawns.Length - i - 1).Where(j => this.pawns[j].Sign == sign).ToArray();
+            sameColour[i] = Enumerable.Range(0, this.pawns.Length).Where(j => j != i && this.pawns[j].Sign == sign).ToArray();
         }
         seenParent = new SceneObject?[this.pawns.Length];
         seenAt = new Vector3[this.pawns.Length];
@@ -127,10 +127,9 @@ internal sealed class PawnStacks : Behaviour
         }
 
         var at = Flat(p.Position);
-        var sign = pawns[i].Sign;
-        for (var j = 0; j < pawns.Length; j++)
+        foreach (var j in sameColour[i])
         {
-            if (j != i && pawns[j].Sign == sign && pawns[j].Pawn.ActiveInHierarchy && Vector2.DistanceSquared(Flat(pawns[j].Pawn.Position), at) <= Together * Together)
+            if (pawns[j].Pawn.ActiveInHierarchy && Vector2.DistanceSquared(Flat(pawns[j].Pawn.Position), at) <= Together * Together)
             {
                 return true;
             }
@@ -200,7 +199,8 @@ internal sealed class PawnStacks : Behaviour
         if (seenShown[first])
         {
             var at = where[first];
-            foreach (var j in laterOfColour[first])
+            // Pawns before this one are placed already: stacks are gathered in pawn order.
+            foreach (var j in sameColour[first])
             {
                 if (!placed[j] && seenShown[j] && Vector2.DistanceSquared(where[j], at) <= Together * Together)
                 {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Quarlo.Game.Board;
 using Quarlo.Platform.Controller;
@@ -157,10 +156,10 @@ public sealed class AirInputManager : Behaviour
     }
 
     /// <summary>Sets the device's entry of the state's "view" object (in place) and returns that object.</summary>
-    public static JsonNode UpdatePlayerViewData(JsonNode oldGameState, int deviceId, string view) => SetEntry(oldGameState, ViewKey, deviceId, view);
+    public static JsonNode UpdatePlayerViewData(JsonNode oldGameState, int deviceId, string view) => DeviceStateEntries.Set(oldGameState, ViewKey, deviceId, view);
 
     /// <summary>Sets the device's entry of the state's "playerColors" object (in place) and returns that object.</summary>
-    public static JsonNode UpdatePlayerColorData(JsonNode oldGameState, int deviceId, string colorName) => SetEntry(oldGameState, PlayerColorsKey, deviceId, colorName);
+    public static JsonNode UpdatePlayerColorData(JsonNode oldGameState, int deviceId, string colorName) => DeviceStateEntries.Set(oldGameState, PlayerColorsKey, deviceId, colorName);
 
     /// <summary>Recolours the slots for the current screen and sends the phones their colour codes.</summary>
     public void ColorManager()
@@ -296,17 +295,5 @@ public sealed class AirInputManager : Behaviour
             ColorManager();
             RefreshScreenPanels(Engine);
         }
-    }
-
-    private static JsonNode SetEntry(JsonNode state, string key, int deviceId, string value)
-    {
-        if (state[key] is not JsonObject entries)
-        {
-            entries = new JsonObject();
-            state[key] = entries;
-        }
-
-        entries[deviceId.ToString(CultureInfo.InvariantCulture)] = value;
-        return entries;
     }
 }

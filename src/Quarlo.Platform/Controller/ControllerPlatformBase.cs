@@ -172,19 +172,10 @@ public abstract class ControllerPlatformBase : IControllerPlatform
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        if (GetCustomDeviceState() is not JsonObject state)
+        if (GetCustomDeviceState() is JsonObject state)
         {
-            return;
+            SetCustomDeviceStateProperty(key, DeviceStateEntries.Set(state, key, deviceId, value));
         }
-
-        if (state[key] is not JsonObject entries)
-        {
-            entries = new JsonObject();
-            state[key] = entries;
-        }
-
-        entries[deviceId.ToString(System.Globalization.CultureInfo.InvariantCulture)] = value;
-        SetCustomDeviceStateProperty(key, entries);
     }
 
     public abstract void HideDefaultUI();

@@ -152,26 +152,16 @@ public sealed class Engine
     }
 
     /// <summary>An active object with this name, persistent ones included; null when none.</summary>
-    public SceneObject? Find(string name)
-    {
-        foreach (var r in roots)
-        {
-            var found = FindIn(r, name, activeOnly: true);
-            if (found != null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+    public SceneObject? Find(string name) => FindAmongRoots(name, activeOnly: true);
 
     /// <summary>An object with this name, active or not.</summary>
-    public SceneObject? FindIncludingInactive(string name)
+    public SceneObject? FindIncludingInactive(string name) => FindAmongRoots(name, activeOnly: false);
+
+    private SceneObject? FindAmongRoots(string name, bool activeOnly)
     {
         foreach (var r in roots)
         {
-            var found = FindIn(r, name, activeOnly: false);
+            var found = FindIn(r, name, activeOnly);
             if (found != null)
             {
                 return found;
