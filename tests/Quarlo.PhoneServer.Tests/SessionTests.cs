@@ -131,6 +131,9 @@ public sealed class SessionTests
         await Press(first, pawn, true);
         await Press(first, pawn, false);
         await Press(first, "never-pressed", false);
+
+        // Read by the server before the socket is torn down: an abort may drop what is unread.
+        await TestServer.RoundTripAsync(first);
         first.Socket.Abort();
         await server.PumpUntilAsync(() => server.Messages.Count == 4);
         Assert.Equal([$"{roll} true", $"{pawn} true", $"{pawn} false", $"{roll} false"], Seen());
@@ -140,6 +143,10 @@ public sealed class SessionTests
         await second.JoinAsync(server.Code, "Ann", token);
         await Press(second, roll, false);
         await Press(second, pawn, true);
+
+        // The press must reach the server before the reload: once a socket is replaced, what it
+        // still had on the way is dropped.
+        await server.PumpUntilAsync(() => server.Messages.Count == 5);
 
         // A reload that reaches the server before the old socket is seen to be gone lets go of what the old one held.
         await using var third = await PhoneClient.ConnectAsync(server);
