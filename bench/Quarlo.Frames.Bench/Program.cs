@@ -318,6 +318,8 @@ internal static partial class Program
     {
         var path = Path.Combine(dir, $"mappings-{name}.txt");
         File.WriteAllLines(path, child.RssByMapping().Where(m => m.Mb >= 0.05).Select(m => FormattableString.Invariant($"{m.Mb,8:0.0} MB  (private {m.PrivateMb,6:0.0})  {m.What}")));
+        // The raw map too, for reading one mapping at a time.
+        File.WriteAllText(Path.Combine(dir, $"smaps-{name}.txt"), File.ReadAllText($"/proc/{child.Process.Id}/smaps"));
         Console.WriteLine($"  mappings: {path}");
     }
 

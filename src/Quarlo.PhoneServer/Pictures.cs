@@ -153,13 +153,14 @@ internal static class Pictures
 
     /// <summary>
     /// The centre square of the picture, averaged down to the master's size while it is decoded
-    /// row by row. Null when the codec cannot hand out rows top-down (such as interlaced PNG).
+    /// row by row. Null when the codec cannot hand out rows top-down (PNG here: it decodes whole pictures only).
     /// </summary>
-    private static unsafe SKBitmap? DecodeRowsShrunk(SKCodec codec, ShrinkScratch scratch)
+    internal static unsafe SKBitmap? DecodeRowsShrunk(SKCodec codec, ShrinkScratch scratch)
     {
         var (width, height) = (codec.Info.Width, codec.Info.Height);
-        var rowInfo = new SKImageInfo(width, 1, SKColorType.Rgba8888, SKAlphaType.Premul);
-        if (codec.StartScanlineDecode(rowInfo) != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
+        // The decode is set up for the whole picture; rows are then read one at a time.
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        if (codec.StartScanlineDecode(info) != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
         {
             return null;
         }
@@ -178,19 +179,30 @@ internal static class Pictures
             return null;
         }
 
+        var shrunk = new SKBitmap(new SKImageInfo(target, target, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var output = new Span<byte>((void*)shrunk.GetPixels(), target * target * 4);
+
+        // Source rows map to output rows in order, so one output row is summed at a time.
+        var outRow = 0;
         fixed (byte* pixels = &row[0])
         {
             for (var y = 0; y < side; y++)
             {
                 if (codec.GetScanlines((IntPtr)pixels, 1, width * 4) != 1)
                 {
+                    shrunk.Dispose();
                     return null;
                 }
 
-                var outRow = y * target / side * target;
+                if (y * target / side != outRow)
+                {
+                    ShrinkScratch.Flush(sums, counts, output.Slice(outRow * target * 4, target * 4));
+                    outRow = y * target / side;
+                }
+
                 for (var x = 0; x < side; x++)
                 {
-                    var into = outRow + column[x];
+                    var into = column[x];
                     var from = (left + x) * 4;
                     sums[(into * 4) + 0] += row[from + 0];
                     sums[(into * 4) + 1] += row[from + 1];
@@ -201,18 +213,7 @@ internal static class Pictures
             }
         }
 
-        var shrunk = new SKBitmap(new SKImageInfo(target, target, SKColorType.Rgba8888, SKAlphaType.Premul));
-
-        var output = new Span<byte>((void*)shrunk.GetPixels(), target * target * 4);
-        for (var i = 0; i < counts.Length; i++)
-        {
-            var n = Math.Max(1, counts[i]);
-            for (var c = 0; c < 4; c++)
-            {
-                output[(i * 4) + c] = (byte)(sums[(i * 4) + c] / n);
-            }
-        }
-
+        ShrinkScratch.Flush(sums, counts, output.Slice(outRow * target * 4, target * 4));
         return shrunk;
     }
 
@@ -287,19 +288,35 @@ internal static class Pictures
     }
 }
 
-/// <summary>The buffers of averaging a big picture down, kept for the next one, so a flood of photos makes no garbage of megabytes each.</summary>
+/// <summary>The buffers of averaging a big picture down (one output row's sums at a time), kept for the next one.</summary>
 internal sealed class ShrinkScratch
 {
-    private readonly int[] sums = new int[Limits.MaxPictureSize * Limits.MaxPictureSize * 4];
-    private readonly int[] counts = new int[Limits.MaxPictureSize * Limits.MaxPictureSize];
+    private readonly int[] sums = new int[Limits.MaxPictureSize * 4];
+    private readonly int[] counts = new int[Limits.MaxPictureSize];
     private readonly int[] column = new int[Limits.MaxPhotoDimension];
     private readonly byte[] row = new byte[Limits.MaxPhotoDimension * 4];
 
-    /// <summary>Cleared sums and counts, a column map and a row buffer, each big enough for any accepted picture.</summary>
+    /// <summary>Cleared row sums and counts, a column map and a row buffer, each big enough for any accepted picture.</summary>
     public (int[] Column, byte[] Row, int[] Sums, int[] Counts) Cleared()
     {
         Array.Clear(sums);
         Array.Clear(counts);
         return (column, row, sums, counts);
+    }
+
+    /// <summary>Writes one output row's averages and clears its sums for the next.</summary>
+    public static void Flush(int[] sums, int[] counts, Span<byte> output)
+    {
+        for (var i = 0; i < counts.Length; i++)
+        {
+            var n = Math.Max(1, counts[i]);
+            for (var c = 0; c < 4; c++)
+            {
+                output[(i * 4) + c] = (byte)(sums[(i * 4) + c] / n);
+            }
+        }
+
+        Array.Clear(sums);
+        Array.Clear(counts);
     }
 }

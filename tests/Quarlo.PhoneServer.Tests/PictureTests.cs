@@ -54,6 +54,63 @@ public sealed class PictureTests
         AssertNear(SKColors.Blue, picture.GetPixel(8, 32));
     }
 
+    [Theory]
+    [InlineData(1300, 1100)]
+    [InlineData(1024, 2500)]
+    public void A_big_photo_averaged_down_row_by_row_is_the_box_average_of_its_centre_square(int width, int height)
+    {
+        // Noise, so a pixel summed into the wrong row or column shows.
+        var random = new Random(width + height);
+        using var source = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        var pixels = source.GetPixelSpan();
+        random.NextBytes(pixels);
+        for (var i = 3; i < pixels.Length; i += 4)
+        {
+            pixels[i] = 255;
+        }
+
+        // JPEG: its codec hands out rows (PNG's here does not, and is decoded whole). The
+        // average is taken of the picture as decoded, so the lossy coding does not matter.
+        using var encoded = source.Encode(SKEncodedImageFormat.Jpeg, 90);
+        using var decoded = SKBitmap.Decode(encoded, new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        pixels = decoded.GetPixelSpan();
+        using var codec = SKCodec.Create(encoded);
+        using var shown = Pictures.DecodeRowsShrunk(codec, new ShrinkScratch());
+        Assert.NotNull(shown);
+
+        const int target = Limits.MaxPictureSize;
+        var side = Math.Min(width, height);
+        var (left, top) = ((width - side) / 2, (height - side) / 2);
+        var sums = new long[target * target * 3];
+        var counts = new int[target * target];
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                var into = (y * target / side * target) + (x * target / side);
+                var from = (((top + y) * width) + left + x) * 4;
+                for (var c = 0; c < 3; c++)
+                {
+                    sums[(into * 3) + c] += pixels[from + c];
+                }
+
+                counts[into]++;
+            }
+        }
+
+        Assert.Equal((target, target), (shown.Width, shown.Height));
+        var worst = 0;
+        for (var i = 0; i < counts.Length; i++)
+        {
+            var got = shown.GetPixel(i % target, i / target);
+            worst = Math.Max(worst, Math.Abs(got.Red - (int)(sums[i * 3] / counts[i])));
+            worst = Math.Max(worst, Math.Abs(got.Green - (int)(sums[(i * 3) + 1] / counts[i])));
+            worst = Math.Max(worst, Math.Abs(got.Blue - (int)(sums[(i * 3) + 2] / counts[i])));
+        }
+
+        Assert.True(worst == 0, $"a pixel is {worst} away from its box average");
+    }
+
     public static TheoryData<string, HttpStatusCode> RefusedUploads => new()
     {
         { "text", HttpStatusCode.UnsupportedMediaType },
