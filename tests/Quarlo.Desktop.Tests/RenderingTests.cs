@@ -118,6 +118,38 @@ public sealed class RenderingTests(WindowFixture fixture, ITestOutputHelper outp
     }
 
     [Fact]
+    public void An_uploaded_picture_is_packed_and_drawn_the_same_when_uploaded_again_from_its_packed_pixels()
+    {
+        var scene = TestScene.Load();
+        var px = new byte[256 * 256 * 4];
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            (px[i], px[i + 1], px[i + 2], px[i + 3]) = ((byte)(i / 4 % 256), (byte)(i / 1024), (byte)((i / 4 % 256) ^ (i / 1024)), (byte)(i % 7 == 0 ? 90 : 255));
+        }
+
+        var picture = new Picture(256, 256, px);
+        var sprite = scene.Engine.Find("Sprite")!;
+        sprite.GetComponent<Quarlo.Platform.Runtime.Image>()!.Sprite = Sprite.Whole(picture);
+        using var host = new DesktopHost(fixture.Window, scene.Engine);
+        host.RunFrame();
+        var first = Render(host, "packed-before.png");
+        Assert.True(SpinWait.SpinUntil(() => host.Renderer.PicturesPacked.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.True(picture.IsCompact);
+
+        sprite.SetActive(false);
+        for (var i = 0; i < 200; i++)
+        {
+            host.RunFrame();
+        }
+
+        Assert.Equal(0, host.Renderer.TextureCount);
+        sprite.SetActive(true);
+        host.RunFrame();
+        Assert.Equal(2, host.Renderer.TextureUploads);
+        Assert.Equal(0, Render(host, "packed-after.png").Differing(first));
+    }
+
+    [Fact]
     public void Work_ahead_fills_idle_frames_and_what_it_made_waits_to_be_drawn()
     {
         var scene = TestScene.Load();

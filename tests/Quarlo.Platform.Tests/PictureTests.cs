@@ -19,6 +19,41 @@ public sealed class PictureTests
         Assert.Equal(new byte[] { 200, 100, 50, 128 }, picture.Rgba[^4..]);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(37, 5)]
+    [InlineData(256, 256)]
+    public void A_compact_picture_gives_back_exactly_its_pixels_colour_under_transparency_included(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        new Random(width * height).NextBytes(pixels);
+        for (var i = 3; i < pixels.Length; i += 16)
+        {
+            pixels[i] = 0; // transparent, with a colour a filter may still blend in
+        }
+
+        var picture = new Picture(width, height, (byte[])pixels.Clone());
+        var held = picture.Rgba;
+        picture.Compact();
+
+        Assert.True(picture.IsCompact);
+        Assert.Equal(pixels, held); // a reader keeps the copy it holds
+        Assert.Equal(pixels, picture.Rgba);
+        Assert.False(picture.IsCompact);
+        picture.Compact();
+        Assert.Equal(pixels, picture.Rgba);
+    }
+
+    [Fact]
+    public void Flat_art_packs_to_a_small_part_of_its_size()
+    {
+        var picture = Picture.Solid(960, 960, new Color32(30, 120, 60));
+        picture.Compact();
+
+        Assert.True(picture.PixelBytes < 960 * 960 * 4 / 50, $"{picture.PixelBytes} bytes packed");
+        Assert.Equal(new byte[] { 30, 120, 60, 255 }, picture.Rgba[^4..]);
+    }
+
     public static TheoryData<byte[]> NotPictures => new()
     {
         Array.Empty<byte>(),

@@ -52,6 +52,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Picture uploads so far.</summary>
     public int TextureUploads => textures.Uploads;
 
+    /// <summary>Done when the pictures uploaded so far have been packed (tests wait for it).</summary>
+    public Task PicturesPacked => textures.Compactor.Idle;
+
     /// <summary>Glyph pictures made for the text atlas so far.</summary>
     public int FontBuilds => texts.GlyphsRasterised;
 

@@ -5,12 +5,14 @@ namespace Quarlo.Desktop.Rendering;
 
 /// <summary>
 /// GPU textures of pictures, uploaded once per picture and released when no drawn image has
-/// used them for a while (a few seconds, so a panel that blinks does not upload again).
+/// used them for a while (a few seconds, so a panel that blinks does not upload again). Once
+/// uploaded, a picture's own pixels are packed (<see cref="PictureCompactor"/>).
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<int, Entry> entries = new();
     private readonly List<int> expired = new();
+    private readonly PictureCompactor compactor = new();
     private long frame;
 
     public TextureCache(int keepFrames = 180) => KeepFrames = keepFrames;
@@ -22,6 +24,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>Uploads so far (tests read it).</summary>
     public int Uploads { get; private set; }
+
+    /// <summary>Packs the pixels of uploaded pictures (tests read it).</summary>
+    public PictureCompactor Compactor => compactor;
 
     public Texture2D Get(Picture picture)
     {
@@ -86,6 +91,10 @@ internal sealed unsafe class TextureCache : IDisposable
 
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         Uploads++;
+
+        // The texture holds the pixels now; the picture's own copy is needed only to upload
+        // again (after the texture was released, or by another renderer), so it is packed.
+        compactor.Add(picture);
         entries[picture.Id] = new Entry(texture, frame) { Ahead = ahead };
         return texture;
     }

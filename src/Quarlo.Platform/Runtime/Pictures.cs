@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Quarlo.Platform.Runtime;
@@ -19,6 +20,10 @@ public sealed class Picture
 {
     private static int nextId;
 
+    private readonly Lock gate = new();
+    private byte[]? rgba;
+    private byte[]? packed;
+
     public Picture(int width, int height, byte[] rgba)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
@@ -28,7 +33,7 @@ public sealed class Picture
 
         Width = width;
         Height = height;
-        Rgba = rgba;
+        this.rgba = rgba;
         Id = Interlocked.Increment(ref nextId);
     }
 
@@ -36,7 +41,88 @@ public sealed class Picture
 
     public int Height { get; }
 
-    public byte[] Rgba { get; }
+    /// <summary>The pixels (straight alpha); a compact picture unpacks them again first.</summary>
+    public byte[] Rgba => Volatile.Read(ref rgba) ?? Unpack();
+
+    /// <summary>True while the pixels are kept packed (see <see cref="Compact"/>).</summary>
+    public bool IsCompact => Volatile.Read(ref rgba) == null;
+
+    /// <summary>Bytes the pixels take now: packed or not.</summary>
+    public int PixelBytes
+    {
+        get
+        {
+            lock (gate)
+            {
+                return rgba?.Length ?? packed!.Length;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps the pixels packed without loss until they are next read: for a picture whose
+    /// pixels now live elsewhere (a texture), so its own copy costs a fraction of its size.
+    /// Takes tens of milliseconds for a big picture: call it off the main thread. Safe
+    /// alongside readers, which keep the copy they hold.
+    /// </summary>
+    public void Compact()
+    {
+        var raw = Volatile.Read(ref rgba);
+        if (raw == null)
+        {
+            return;
+        }
+
+        var png = Pack(raw);
+        lock (gate)
+        {
+            if (rgba == raw)
+            {
+                packed = png;
+                Volatile.Write(ref rgba, null);
+            }
+        }
+    }
+
+    private byte[] Unpack()
+    {
+        lock (gate)
+        {
+            if (rgba == null)
+            {
+                var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                using var data = SKData.CreateCopy(packed!);
+                using var codec = SKCodec.Create(data);
+                if (codec?.GetPixels(info, out var pixels) != SKCodecResult.Success)
+                {
+                    throw new InvalidOperationException("A packed picture could not be read back.");
+                }
+
+                packed = null;
+                Volatile.Write(ref rgba, pixels);
+            }
+
+            return rgba;
+        }
+    }
+
+    private byte[] Pack(byte[] raw)
+    {
+        // PNG keeps straight alpha as it is, colour under transparent pixels included; the
+        // fastest level packs flat art (most of this game's pictures) to a few percent.
+        var pinned = GCHandle.Alloc(raw, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SKPixmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), pinned.AddrOfPinnedObject(), Width * 4);
+            using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 1))
+                ?? throw new InvalidOperationException("A picture could not be packed.");
+            return data.ToArray();
+        }
+        finally
+        {
+            pinned.Free();
+        }
+    }
 
     /// <summary>Unique per picture, so a renderer can cache its texture.</summary>
     public int Id { get; }
