@@ -130,7 +130,9 @@ public sealed class RenderingTests(WindowFixture fixture, ITestOutputHelper outp
         var picture = new Picture(256, 256, px);
         var sprite = scene.Engine.Find("Sprite")!;
         sprite.GetComponent<Quarlo.Platform.Runtime.Image>()!.Sprite = Sprite.Whole(picture);
-        using var host = new DesktopHost(fixture.Window, scene.Engine);
+
+        // Whole textures, so the window and the double-size screenshot share one.
+        using var host = new DesktopHost(fixture.Window, scene.Engine, new SceneRenderer { TrimTextureLevels = false });
         host.RunFrame();
         var first = Render(host, "packed-before.png");
         Assert.True(SpinWait.SpinUntil(() => host.Renderer.PicturesPacked.IsCompleted, TimeSpan.FromSeconds(30)));
@@ -147,6 +149,36 @@ public sealed class RenderingTests(WindowFixture fixture, ITestOutputHelper outp
         host.RunFrame();
         Assert.Equal(2, host.Renderer.TextureUploads);
         Assert.Equal(0, Render(host, "packed-after.png").Differing(first));
+    }
+
+    [Fact]
+    public void A_picture_drawn_small_leaves_out_its_finer_levels_unseen_and_drawn_larger_is_uploaded_whole()
+    {
+        var scene = TestScene.Load();
+        var px = new byte[512 * 512 * 4];
+        new Random(5).NextBytes(px);
+        var picture = new Picture(512, 512, px);
+        var sprite = scene.Engine.Find("Sprite")!;
+        sprite.GetComponent<Quarlo.Platform.Runtime.Image>()!.Sprite = Sprite.Whole(picture);
+
+        // 200 units in a 960×540 window: 100 pixels, about 5 picture pixels each, so only the
+        // 128² level and coarser ones are ever read.
+        Shot whole;
+        using (var untrimmed = new DesktopHost(fixture.Window, scene.Engine, new SceneRenderer { TrimTextureLevels = false }))
+        {
+            untrimmed.RunFrame();
+            Assert.Equal(512, untrimmed.Renderer.TextureWidth(picture));
+            whole = Shot.From(untrimmed.CaptureWindow());
+        }
+
+        using var host = new DesktopHost(fixture.Window, scene.Engine);
+        host.RunFrame();
+        Assert.Equal(128, host.Renderer.TextureWidth(picture));
+        Assert.Equal(0, Shot.From(host.CaptureWindow(), Path.Combine(WindowFixture.ScreenshotDirectory, "trimmed-levels.png")).Differing(whole));
+
+        sprite.Size = new Vector2(900, 900);
+        host.RunFrame();
+        Assert.Equal(512, host.Renderer.TextureWidth(picture));
     }
 
     [Fact]

@@ -45,8 +45,8 @@ internal sealed class ImagePainter
         var sprite = image.Sprite;
         if (sprite != null)
         {
-            textureId = textures.Get(sprite.Picture).Id;
             float w = sprite.Picture.Width, h = sprite.Picture.Height;
+            textureId = textures.Get(sprite.Picture, MathF.Max(sprite.Width / (right - left), sprite.Height / (bottom - top))).Id;
             uvOrigin = new Vector2(sprite.X / w, sprite.Y / h);
             uvPerPixel = new Vector2(sprite.Width / w / (right - left), sprite.Height / h / (bottom - top));
         }

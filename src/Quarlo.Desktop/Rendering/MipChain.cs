@@ -38,6 +38,18 @@ internal sealed unsafe class MipChain : IDisposable
     /// <summary>The levels' RGBA pixels, largest first.</summary>
     public byte* Data => data != null ? data : throw new ObjectDisposedException(nameof(MipChain));
 
+    /// <summary>Where a level's pixels start in <see cref="Data"/>, in bytes.</summary>
+    public static long Offset(int width, int height, int level)
+    {
+        long at = 0;
+        for (var i = 0; i < level; i++)
+        {
+            at += 4L * Math.Max(1, width >> i) * Math.Max(1, height >> i);
+        }
+
+        return at;
+    }
+
     /// <summary>Levels of a full chain for a picture of this size, the picture itself included.</summary>
     public static int LevelCount(int width, int height) => 1 + BitOperations.Log2((uint)Math.Max(width, height));
 

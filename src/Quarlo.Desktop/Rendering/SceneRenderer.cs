@@ -52,6 +52,16 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Picture uploads so far.</summary>
     public int TextureUploads => textures.Uploads;
 
+    /// <summary>Textures of pictures drawn small leave out the finer levels (tests turn it off to compare).</summary>
+    public bool TrimTextureLevels
+    {
+        get => textures.TrimLevels;
+        set => textures.TrimLevels = value;
+    }
+
+    /// <summary>The width of a picture's texture, 0 when it has none.</summary>
+    public int TextureWidth(Picture picture) => textures.TextureWidth(picture);
+
     /// <summary>Done when the pictures uploaded so far have been packed (tests wait for it).</summary>
     public Task PicturesPacked => textures.Compactor.Idle;
 
