@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     private readonly GameWindow window;
     private readonly RaylibAudioOutput? audio;
     private readonly FramePacer pacer;
+    private readonly MemoryHousekeeping housekeeping = new();
     private long frames;
     private long presents;
     private long workTicks;
@@ -146,6 +147,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         Renderer.EndFrame();
+        housekeeping.Frame(Engine.CurrentBuildIndex, Stopwatch.GetElapsedTime(0, start));
         var end = presentedAt != 0 ? presentedAt : Stopwatch.GetTimestamp();
         var work = end - start;
         frames++;

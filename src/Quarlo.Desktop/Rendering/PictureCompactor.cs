@@ -53,7 +53,7 @@ internal sealed class PictureCompactor
             if (any)
             {
                 // The copies were large objects: only a full collection frees them.
-                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+                Hosting.MemoryHousekeeping.GiveBack();
             }
 
             Volatile.Write(ref running, 0);
