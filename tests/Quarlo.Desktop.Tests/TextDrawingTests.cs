@@ -122,6 +122,7 @@ public sealed class TextDrawingTests(WindowFixture fixture, ITestOutputHelper ou
         var shot = Shot.From(desktop.Renderer.RenderToImage(host.Engine, 1920, 1080, Color.Black), path);
         output.WriteLine($"{desktop.Renderer.Texts.GlyphsRasterised} glyphs rasterised");
         Assert.True(AtlasResets(desktop) > 0, "the atlas never filled up");
+        Assert.Equal(GlyphAtlas.Side, desktop.Renderer.Texts.AtlasRows.Coverage);
 
         // Both texts show ink in each quarter of their boxes.
         foreach (var y in new[] { 20, 280, 560, 820 })
@@ -132,6 +133,47 @@ public sealed class TextDrawingTests(WindowFixture fixture, ITestOutputHelper ou
             }
         }
     }
+
+    /// <summary>Texts with more distinct glyphs than an atlas's first texture holds: letters for the coverage atlas, emoji for the colour one.</summary>
+    public static TheoryData<string, bool> Overflowing => new()
+    {
+        { Spaced(Enumerable.Range(0x100, 0x80).Concat(Enumerable.Range(0x400, 0x60))), false },
+        { Spaced(Enumerable.Range(0x1F600, 0x40)), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overflowing))]
+    public void An_atlas_that_grows_keeps_the_glyphs_it_held(string many, bool colour)
+    {
+        // A name drawn, then a text that overflows the atlas, painted inside the region that
+        // changed: the window and the scene drawn again must match an atlas made at full size.
+        var host = Scene([(new Vector2(-450, 400), new Vector2(270, 140), 48, "Zoë محمد 王 🎲"), (new Vector2(0, -100), new Vector2(1900, 700), 96, "")]);
+        using var grown = new DesktopHost(fixture.Window, host.Engine);
+        using var full = new DesktopHost(fixture.Window, host.Engine, new SceneRenderer(new TextPainter(SystemFonts.For, atlasRows: GlyphAtlas.Side)));
+        grown.RunFrame();
+        full.RunFrame();
+        var before = grown.Renderer.Texts.AtlasRows;
+        host.Engine.Find("Name 1")!.GetComponent<Text>()!.Value = many;
+        grown.RunFrame();
+        full.RunFrame();
+
+        var after = grown.Renderer.Texts.AtlasRows;
+        output.WriteLine($"atlas rows {before} -> {after}");
+        if (!colour || SystemFonts.For(false).Any(f => f.Color))
+        {
+            Assert.True(colour ? after.Colour > before.Colour : after.Coverage > before.Coverage, $"the atlas did not grow: {before} -> {after}");
+        }
+
+        Assert.Equal(0, AtlasResets(grown));
+        Assert.Equal(0, Shot.From(grown.CaptureKept()).Differing(Shot.From(full.CaptureKept())));
+        var path = Path.Combine(WindowFixture.ScreenshotDirectory, colour ? "atlas-grown-colour.png" : "atlas-grown.png");
+        output.WriteLine($"screenshot: {path}");
+        var drawn = Shot.From(grown.Renderer.RenderToImage(host.Engine, 1920, 1080, Color.Black), path);
+        Assert.Equal(0, drawn.Differing(Shot.From(full.Renderer.RenderToImage(host.Engine, 1920, 1080, Color.Black))));
+        Assert.True(drawn.Count(0, 0, 1920, 1080, Ink) > 20000);
+    }
+
+    private static string Spaced(IEnumerable<int> codePoints) => string.Join(' ', codePoints.Select(cp => char.ConvertFromUtf32(cp)).Chunk(12).Select(c => string.Concat(c)));
 
     private static int AtlasResets(DesktopHost desktop) => desktop.Renderer.Texts.AtlasResets;
 

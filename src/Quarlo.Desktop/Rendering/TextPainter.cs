@@ -31,8 +31,8 @@ internal sealed class TextPainter : IDisposable
     private readonly UnicodeText unicode;
     private readonly TextShaper shaper;
     private readonly TextFitter fitter;
-    private readonly GlyphAtlas atlas = new();
-    private readonly GlyphAtlas colourAtlas = new(colour: true);
+    private readonly GlyphAtlas atlas;
+    private readonly GlyphAtlas colourAtlas;
     private readonly ShapedText regularEllipsis;
     private readonly ShapedText boldEllipsis;
     private readonly float placeholderAdvance;
@@ -49,8 +49,11 @@ internal sealed class TextPainter : IDisposable
 
     /// <param name="fallbacks">The machine's fonts for a style (bold or not); tests pass none to stand for a machine without them.</param>
     /// <param name="useIcu">False does without the system's ICU, as where it is missing (tests).</param>
-    internal TextPainter(Func<bool, IReadOnlyList<SystemFont>> fallbacks, bool useIcu = true)
+    /// <param name="atlasRows">The height the glyph atlases start with (0: the usual; tests make them start full size).</param>
+    internal TextPainter(Func<bool, IReadOnlyList<SystemFont>> fallbacks, bool useIcu = true, int atlasRows = 0)
     {
+        atlas = new GlyphAtlas(rows: atlasRows);
+        colourAtlas = new GlyphAtlas(colour: true, rows: atlasRows);
         using (var regular = ReadAsset("Assets/Fonts/DejaVuSans.ttf"))
         using (var bold = ReadAsset("Assets/Fonts/DejaVuSans-Bold.ttf"))
         {
@@ -78,6 +81,12 @@ internal sealed class TextPainter : IDisposable
 
     /// <summary>Times the glyph atlas was full and started over.</summary>
     public int AtlasResets => atlas.Resets + colourAtlas.Resets;
+
+    /// <summary>Times a glyph atlas doubled its height.</summary>
+    public int AtlasGrows => atlas.Grows + colourAtlas.Grows;
+
+    /// <summary>The heights of the coverage and colour atlases' textures (0: not made yet).</summary>
+    internal (int Coverage, int Colour) AtlasRows => (atlas.Texture.Height, colourAtlas.Texture.Height);
 
     /// <summary>Texts shaped so far.</summary>
     public int TextsShaped { get; private set; }
