@@ -5,9 +5,10 @@ namespace Quarlo.Desktop.Tests;
 public sealed class MemoryHousekeepingTests
 {
     [Fact]
-    public void Passes_run_at_set_times_after_each_screen_change_and_then_stop()
+    public void Passes_start_after_a_screen_change_and_go_on_until_two_intervals_compiled_nothing()
     {
-        var housekeeping = new MemoryHousekeeping();
+        long compiled = 0;
+        var housekeeping = new MemoryHousekeeping(() => compiled);
         int PassesAt(int screen, double seconds)
         {
             housekeeping.Frame(screen, TimeSpan.FromSeconds(seconds));
@@ -18,15 +19,21 @@ public sealed class MemoryHousekeepingTests
         Assert.Equal(0, PassesAt(0, 100));
         Assert.Equal(0, PassesAt(0, 101.9));
         Assert.Equal(1, PassesAt(0, 102));
-        Assert.Equal(1, PassesAt(0, 104));
+        Assert.Equal(1, PassesAt(0, 104.9));
+        compiled = 10;
         Assert.Equal(2, PassesAt(0, 105));
+        Assert.Equal(3, PassesAt(0, 108)); // quiet once
+        compiled = 12;
+        Assert.Equal(4, PassesAt(0, 111)); // compiled again: the count starts over
+        Assert.Equal(5, PassesAt(0, 114));
+        Assert.Equal(6, PassesAt(0, 117)); // quiet twice: done
+        Assert.Equal(6, PassesAt(0, 500));
 
-        // A new screen starts the count again: its own first pass comes two seconds in.
-        Assert.Equal(2, PassesAt(1, 106));
-        Assert.Equal(2, PassesAt(1, 107));
-        Assert.Equal(3, PassesAt(1, 108));
-        Assert.Equal(4, PassesAt(1, 111));
-        Assert.Equal(5, PassesAt(1, 121));
-        Assert.Equal(5, PassesAt(1, 500));
+        // A new screen starts again, its first pass two seconds in.
+        Assert.Equal(6, PassesAt(1, 501));
+        Assert.Equal(6, PassesAt(1, 502));
+        Assert.Equal(7, PassesAt(1, 503));
+        Assert.Equal(8, PassesAt(1, 506));
+        Assert.Equal(8, PassesAt(1, 508));
     }
 }

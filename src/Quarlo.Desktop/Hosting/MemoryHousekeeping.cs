@@ -4,22 +4,36 @@ namespace Quarlo.Desktop.Hosting;
 /// Gives memory back once a screen has settled. The frames allocate next to nothing, so no
 /// collection would come on its own, and the C allocator keeps what threads freed in their own
 /// arenas. A pass collects the heap, which also lets the runtime drop the compiler's cached work
-/// memory (freed at the second collection two seconds or more after the first), and then has
-/// the allocator return its free pages. Passes run on the thread pool; queueing one allocates nothing.
+/// memory, and then has the allocator return its free pages. Passes run on the thread pool;
+/// queueing one allocates nothing.
 /// </summary>
 internal sealed class MemoryHousekeeping : IThreadPoolWorkItem
 {
-    /// <summary>
-    /// After a screen change: once the load's leftovers are garbage, once the runtime has
-    /// compiled the screen's busy code again, and when the screen has long settled.
-    /// </summary>
-    public static readonly TimeSpan[] PassesAfter = [TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(15)];
+    /// <summary>The first pass after a screen change, once the load's leftovers are garbage.</summary>
+    public static readonly TimeSpan FirstAfter = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// Further passes while the runtime still compiles the screen's busy code. The compiler's
+    /// cached work memory is freed at the second collection after its last use, two seconds
+    /// apart at least, so passes go on until two intervals in a row compiled nothing.
+    /// </summary>
+    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(3);
+
+    private readonly Func<long> compiledMethods;
     private int screen = int.MinValue;
-    private TimeSpan since;
-    private int next;
+    private TimeSpan due;
+    private long compiledAtLastPass;
+    private int quietIntervals;
     private int running;
     private int passes;
+
+    public MemoryHousekeeping()
+        : this(() => System.Runtime.JitInfo.GetCompiledMethodCount())
+    {
+    }
+
+    /// <param name="compiledMethods">Methods the runtime has compiled so far.</param>
+    public MemoryHousekeeping(Func<long> compiledMethods) => this.compiledMethods = compiledMethods;
 
     /// <summary>Passes started so far (tests read it).</summary>
     public int Passes => Volatile.Read(ref passes);
@@ -40,19 +54,24 @@ internal sealed class MemoryHousekeeping : IThreadPoolWorkItem
         if (currentScreen != screen)
         {
             screen = currentScreen;
-            since = now;
-            next = 0;
+            due = now + FirstAfter;
+            quietIntervals = 0;
+            compiledAtLastPass = compiledMethods();
+            return;
         }
 
-        if (next < PassesAfter.Length && now - since >= PassesAfter[next] && Interlocked.CompareExchange(ref running, 1, 0) == 0)
+        if (quietIntervals >= 2 || now < due || Interlocked.CompareExchange(ref running, 1, 0) != 0)
         {
-            next++;
-            Interlocked.Increment(ref passes);
-            Run();
+            return;
         }
-    }
 
-    private void Run() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        var compiled = compiledMethods();
+        quietIntervals = compiled == compiledAtLastPass ? quietIntervals + 1 : 0;
+        compiledAtLastPass = compiled;
+        due = now + Interval;
+        Interlocked.Increment(ref passes);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
 
     void IThreadPoolWorkItem.Execute()
     {
