@@ -69,7 +69,8 @@ internal static class Program
     private static int Play(GameWindow window, int port, TextPainter texts)
     {
         var audio = RaylibAudioOutput.OpenOrSilent(Console.Error);
-        using var pictures = new HttpPictureLoader();
+        var platform = new LanControllerPlatform(new PhoneServerOptions { Port = port, Output = TextWriter.Null });
+        using var pictures = new ServerPictureLoader(platform);
         var engine = new Engine(new EngineOptions
         {
             Clock = new RealClock(),
@@ -78,7 +79,6 @@ internal static class Program
             Pictures = pictures,
         });
         // The console tells where phones join in lines of its own, with the code on one by itself.
-        var platform = new LanControllerPlatform(new PhoneServerOptions { Port = port, Output = TextWriter.Null });
         platform.Ready += code => PrintJoin(platform, code);
         try
         {

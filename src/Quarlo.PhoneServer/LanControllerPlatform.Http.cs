@@ -336,14 +336,33 @@ public sealed partial class LanControllerPlatform
 
     private async Task ServePictureAsync(HttpContext context, string key)
     {
-        var sizeText = context.Request.Query["size"].ToString();
-        var size = Limits.MaxPictureSize;
-        if (sizeText.Length > 0 && (!int.TryParse(sizeText, NumberStyles.None, CultureInfo.InvariantCulture, out size) || size < 1 || size > Limits.MaxPictureSize))
+        if (!TryPictureSize(context.Request.Query["size"].ToString(), out var size))
         {
             await Reply(context, StatusCodes.Status400BadRequest, "The size must be 1 to 512.").ConfigureAwait(false);
             return;
         }
 
+        if (PicturePng(key, size) is not { } png)
+        {
+            await Reply(context, StatusCodes.Status404NotFound, "No such picture.").ConfigureAwait(false);
+            return;
+        }
+
+        context.Response.ContentType = "image/png";
+        context.Response.ContentLength = png.Length;
+        await context.Response.Body.WriteAsync(png, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>A picture address's size: none asked is the largest; otherwise 1 to the largest.</summary>
+    internal static bool TryPictureSize(string text, out int size)
+    {
+        size = Limits.MaxPictureSize;
+        return text.Length == 0 || (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out size) && size >= 1 && size <= Limits.MaxPictureSize);
+    }
+
+    /// <summary>The picture at a key as PNG of the size, or null when no phone has that key.</summary>
+    internal byte[]? PicturePng(string key, int size)
+    {
         // Only the screen knows a picture's key; any other name is refused alike, so nothing
         // tells a departed phone from one that never was.
         Device? device;
@@ -352,16 +371,7 @@ public sealed partial class LanControllerPlatform
             byPictureKey.TryGetValue(key, out device);
         }
 
-        if (device is null)
-        {
-            await Reply(context, StatusCodes.Status404NotFound, "No such picture.").ConfigureAwait(false);
-            return;
-        }
-
-        var png = device.Picture.Png(size, s => Pictures.AvatarPng(device.Nickname, device.Id, s));
-        context.Response.ContentType = "image/png";
-        context.Response.ContentLength = png.Length;
-        await context.Response.Body.WriteAsync(png, context.RequestAborted).ConfigureAwait(false);
+        return device?.Picture.Png(size, s => Pictures.AvatarPng(device.Nickname, device.Id, s));
     }
 
     private bool IsOwnOrigin(HttpContext context)

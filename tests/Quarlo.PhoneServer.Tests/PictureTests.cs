@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Quarlo.Platform.Runtime;
 using SkiaSharp;
 
 namespace Quarlo.PhoneServer.Tests;
@@ -33,6 +34,47 @@ public sealed class PictureTests
             Assert.True(png.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']));
             using var picture = SKBitmap.Decode(png);
             Assert.Equal((expected, expected), (picture.Width, picture.Height));
+        }
+    }
+
+    [Fact]
+    public async Task The_screen_loads_a_phones_picture_from_its_own_server_as_the_address_serves_it_and_refuses_alike()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (phone, id, token) = await server.JoinAsync();
+        await using var _ = phone;
+        using var http = new HttpClient();
+        using (var upload = await PostPhotoAsync(http, server, token, HalvesJpeg(300, 300, SKColors.Red, SKColors.Blue, orientation: null)))
+        {
+            Assert.Equal(HttpStatusCode.NoContent, upload.StatusCode);
+        }
+
+        var host = new Quarlo.Platform.Hosting.HeadlessHost();
+        using var loader = new ServerPictureLoader(server.Platform);
+        PictureDownload Load(string address)
+        {
+            var download = loader.Load(address, host.Engine.MainThread);
+            for (var hang = DateTime.UtcNow + TimeSpan.FromSeconds(30); !download.IsDone && DateTime.UtcNow < hang;)
+            {
+                host.Step();
+            }
+
+            Assert.True(download.IsDone);
+            return download;
+        }
+
+        var address = server.Platform.GetProfilePicture(id, 96)!;
+        var served = Picture.Decode(await http.GetByteArrayAsync(address));
+        var loaded = Load(address).Picture!;
+        Assert.Equal((96, 96), (loaded.Width, loaded.Height));
+        Assert.Equal(served.Rgba, loaded.Rgba);
+
+        var key = new Uri(address).AbsolutePath;
+        foreach (var refused in new[] { $"http://127.0.0.1:{server.Port}{key}?size=0", $"http://127.0.0.1:{server.Port}{key}?size=513", $"http://127.0.0.1:{server.Port}/picture/{new string('0', 32)}?size=64" })
+        {
+            using var response = await http.GetAsync(refused);
+            Assert.False(response.IsSuccessStatusCode);
+            Assert.False(Load(refused).Succeeded, refused);
         }
     }
 
