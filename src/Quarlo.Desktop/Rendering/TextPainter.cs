@@ -25,16 +25,24 @@ internal sealed class TextPainter : IDisposable
     /// <summary>Texts kept shaped; past this a new text takes the least recently drawn one's place.</summary>
     internal const int MaxTexts = 256;
 
-    /// <summary>Characters a kept text's buffers are made for (a name, a progress figure); longer texts grow them.</summary>
+    /// <summary>Characters a kept text's buffers are made for (a name, a progress figure).</summary>
     private const int TextCapacity = 32;
+
+    /// <summary>Kept texts made for longer texts (hints, instructions), which take only these; longer still grow them.</summary>
+    private const int LongTexts = 16;
+
+    private const int LongTextCapacity = 256;
 
     /// <summary>Box sizes a text is kept laid out for (a name shown in two places).</summary>
     private const int FitsPerText = 4;
 
     private readonly Dictionary<TextKey, Entry> cache = new(MaxTexts);
 
-    // Made with the painter (on the worker that makes it), so no frame pays for them.
+    // Made with the painter (on the worker that makes it), so no frame pays for them: the
+    // short ones first, then the long ones.
     private readonly Entry[] entries = new Entry[MaxTexts];
+    private int shortInUse;
+    private int longInUse;
     private readonly UnicodeText unicode;
     private readonly TextShaper shaper;
     private readonly TextFitter fitter;
@@ -73,7 +81,7 @@ internal sealed class TextPainter : IDisposable
         boldEllipsis = shaper.Shape("…", Bold, placeholderAdvance);
         for (var i = 0; i < entries.Length; i++)
         {
-            entries[i] = new Entry();
+            entries[i] = new Entry(i < MaxTexts - LongTexts ? TextCapacity : LongTextCapacity);
         }
     }
 
@@ -256,7 +264,7 @@ internal sealed class TextPainter : IDisposable
 
         // The slot's layout, if it had one, is laid out again in place.
         ref var slot = ref entry.Fits[entry.NextFit];
-        var layout = slot.Layout ?? new TextLayout(TextCapacity);
+        var layout = slot.Layout ?? new TextLayout(entry.Shaped.Text.Length);
         fitter.Fit(entry.Shaped, maxWidth, maxHeight, wrap, LinePixels, bold ? boldEllipsis : regularEllipsis, layout);
         LayoutsMade++;
         slot = new Fit(maxWidth, maxHeight, wrap, layout, Valid: true);
@@ -281,7 +289,9 @@ internal sealed class TextPainter : IDisposable
         var key = new TextKey(value, bold);
         if (!cache.TryGetValue(key, out var entry))
         {
-            entry = cache.Count < MaxTexts ? entries[cache.Count] : Evict();
+            entry = value.Length <= TextCapacity
+                ? shortInUse < MaxTexts - LongTexts ? entries[shortInUse++] : Evict(0, MaxTexts - LongTexts)
+                : longInUse < LongTexts ? entries[MaxTexts - LongTexts + longInUse++] : Evict(MaxTexts - LongTexts, MaxTexts);
             entry.Reset(key);
             shaper.Shape(value, bold ? Bold : Regular, placeholderAdvance, entry.Shaped);
             TextsShaped++;
@@ -313,11 +323,11 @@ internal sealed class TextPainter : IDisposable
     /// <summary>Where a face's glyphs go: colour fonts' into the colour atlas, the rest (and the placeholder box) into the coverage one.</summary>
     private GlyphAtlas AtlasOf(FontFace? face) => face is { IsColor: true } ? colourAtlas : atlas;
 
-    /// <summary>The least recently drawn text, taken out of the cache for a new one.</summary>
-    private Entry Evict()
+    /// <summary>The least recently drawn text among entries [from, to), taken out of the cache for a new one.</summary>
+    private Entry Evict(int from, int to)
     {
-        var oldest = entries[0];
-        foreach (var e in entries)
+        var oldest = entries[from];
+        foreach (var e in entries.AsSpan(from, to - from))
         {
             if (e.LastUse < oldest.LastUse)
             {
@@ -351,23 +361,23 @@ internal sealed class TextPainter : IDisposable
     private record struct Fit(float MaxWidth, float MaxHeight, bool Wrap, TextLayout? Layout, bool Valid);
 
     /// <summary>A kept text: its shaping and layouts, whose buffers the next text in its place reuses.</summary>
-    private sealed class Entry
+    private sealed class Entry(int capacity)
     {
         public TextKey Key { get; private set; }
 
-        public ShapedText Shaped { get; } = new(TextCapacity);
+        public ShapedText Shaped { get; } = new(capacity);
 
         // One layout made ahead; a text laid out for more boxes makes the others once.
-        public Fit[] Fits { get; } = MakeFits();
+        public Fit[] Fits { get; } = MakeFits(capacity);
 
         public int NextFit { get; set; }
 
         public long LastUse { get; set; }
 
-        private static Fit[] MakeFits()
+        private static Fit[] MakeFits(int capacity)
         {
             var fits = new Fit[FitsPerText];
-            fits[0] = new Fit(0, 0, false, new TextLayout(TextCapacity), false);
+            fits[0] = new Fit(0, 0, false, new TextLayout(capacity), false);
             return fits;
         }
 
