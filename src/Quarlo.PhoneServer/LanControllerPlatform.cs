@@ -102,6 +102,25 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
         }
     }
 
+    // Asked every frame of the start screen: counted without making the list.
+    public override int ControllerDeviceCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                var devices = live.Values;
+                var count = 0;
+                for (var i = 0; i < devices.Count; i++)
+                {
+                    count += devices[i].Announced ? 1 : 0;
+                }
+
+                return count;
+            }
+        }
+    }
+
     public override string? GetNickname(int deviceId)
     {
         lock (gate)

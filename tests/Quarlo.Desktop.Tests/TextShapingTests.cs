@@ -35,8 +35,8 @@ public sealed class TextShapingTests : IDisposable
         foreach (var (painter, useMachine) in new[] { (machine, true), (bare, false) })
         {
             var shaped = painter.Shape(name, bold: false);
-            var question = painter.Shape("?", bold: false).Glyphs.Single();
-            Assert.DoesNotContain(shaped.Glyphs, g => g.Face == question.Face && g.Glyph == question.Glyph);
+            var question = painter.Shape("?", bold: false).Glyphs.ToArray().Single();
+            Assert.DoesNotContain(shaped.Glyphs.ToArray(), g => g.Face == question.Face && g.Glyph == question.Glyph);
 
             foreach (var (start, letter) in Letters(name))
             {
@@ -46,7 +46,7 @@ public sealed class TextShapingTests : IDisposable
                     continue;
                 }
 
-                var glyphs = shaped.Glyphs.Where(g => g.Cluster == start).ToArray();
+                var glyphs = shaped.Glyphs.ToArray().Where(g => g.Cluster == start).ToArray();
                 var has = visible.All(cp => painter.Regular.Primary!.Covers(cp) || (useMachine && MachineFonts.Cover(cp)));
                 var where = $"{script} '{letter}' ({(useMachine ? "machine's fonts" : "no fonts but the game's")})";
                 if (has)
@@ -70,8 +70,8 @@ public sealed class TextShapingTests : IDisposable
         Assert.Equal(4, word.Glyphs.Length);
         for (var i = 0; i < Name.Length; i++)
         {
-            var alone = machine.Shape(Name[i].ToString(), bold: false).Glyphs.Single();
-            var joined = word.Glyphs.Single(g => g.Cluster == i);
+            var alone = machine.Shape(Name[i].ToString(), bold: false).Glyphs.ToArray().Single();
+            var joined = word.Glyphs.ToArray().Single(g => g.Cluster == i);
             Assert.NotEqual(alone.Glyph, joined.Glyph);
         }
 
@@ -138,13 +138,13 @@ public sealed class TextShapingTests : IDisposable
         // Far too long for the box: smallest size, as many lines as fit, the last ending in "…".
         var sentence = string.Join(' ', Enumerable.Repeat("Quarlo", 30));
         var cut = machine.Layout(sentence, bold: false, 300, 200, wrap: true);
-        var ellipsis = machine.Shape("…", bold: false).Glyphs.Single();
+        var ellipsis = machine.Shape("…", bold: false).Glyphs.ToArray().Single();
         Assert.True(cut.Ellipsized);
         Assert.Equal(TextFitter.MinScale, cut.Scale);
         Assert.Equal(4, cut.Lines.Length);
         var last = cut.Lines[^1];
         Assert.Equal(ellipsis.Glyph, cut.Glyphs[last.GlyphStart + last.GlyphCount - 1].Glyph);
-        Assert.All(cut.Lines, l => Assert.True(l.Width * cut.Scale <= 300 * 1.001f));
+        Assert.All(cut.Lines.ToArray(), l => Assert.True(l.Width * cut.Scale <= 300 * 1.001f));
 
         // A right-to-left line is cut at its logical end, which is on the left.
         var arabic = machine.Layout(string.Join(' ', Enumerable.Repeat("محمد", 30)), bold: false, 300, 100, wrap: false);
@@ -191,17 +191,42 @@ public sealed class TextShapingTests : IDisposable
         Assert.True(fonts[2].Covers(0x1F3B2));
     }
 
+    [Fact]
+    public void A_text_shaped_in_the_place_of_a_dropped_one_comes_out_as_in_a_fresh_painter()
+    {
+        // Long, wrapped, right-to-left and multi-line texts leave their buffers to the short
+        // ones that take their places once the cache is full; nothing of them may show through.
+        string[] longOnes = ["Quarlo Quarlo Quarlo Quarlo Quarlo Quarlo Quarlo", "محمد محمد محمد\nשרה שרה", "王小明王小明王小明 Zoe\u0308 👨‍👩‍👧 Ann"];
+        string[] shortOnes = ["Ann", "12.5% complete", "שרה", "Zoë\nKim", "🎲"];
+        using var recycled = new TextPainter(_ => []);
+        for (var i = 0; i < TextPainter.MaxTexts; i++)
+        {
+            _ = recycled.Layout(longOnes[i % longOnes.Length] + i, bold: i % 2 == 0, 400, 300, wrap: true);
+        }
+
+        foreach (var text in shortOnes.Concat(longOnes.Select(t => t + 0)))
+        {
+            foreach (var wrap in new[] { true, false })
+            {
+                Assert.Equal(Snapshot(bare.Layout(text, bold: true, 300, 200, wrap)), Snapshot(recycled.Layout(text, bold: true, 300, 200, wrap)));
+            }
+        }
+    }
+
     public void Dispose()
     {
         machine.Dispose();
         bare.Dispose();
     }
 
+    private static string Snapshot(TextLayout layout) => FormattableString.Invariant(
+        $"{layout.Scale} {layout.Ellipsized} | {string.Join(' ', layout.Lines.ToArray())} | {string.Join(' ', layout.Glyphs.ToArray().Select(g => $"{g.Face?.Name}:{g.Glyph}@{g.X},{g.Y}/{g.Cluster}"))}");
+
     /// <summary>The first character of each placed glyph's letter, left to right on one line.</summary>
     private static int[] OnScreen(TextPainter painter, string name)
     {
         var layout = painter.Layout(name, bold: false, float.PositiveInfinity, float.PositiveInfinity, wrap: false);
-        return layout.Glyphs.Select(g => g.Cluster).ToArray();
+        return layout.Glyphs.ToArray().Select(g => g.Cluster).ToArray();
     }
 
     private static string Escape(string s) => string.Concat(s.Select(c => c < 128 && !char.IsControl(c) ? c.ToString() : $"\\u{(int)c:X4}"));

@@ -70,6 +70,7 @@ public sealed class JoinOrderTests
                         var expected = step[1..].Select(n => $"connect {phones[n].Id}").ToList();
                         Assert.Equal(expected, server.Events.Where(e => e.StartsWith("connect", StringComparison.Ordinal)));
                         Assert.Equal(step[1..].Select(n => phones[n].Id), server.Platform.GetControllerDeviceIds());
+                        Assert.Equal(step.Length - 1, server.Platform.ControllerDeviceCount);
                         break;
                 }
             }

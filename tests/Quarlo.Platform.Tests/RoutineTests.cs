@@ -225,6 +225,34 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_finished_routine_stays_finished_when_later_routines_take_its_place()
+    {
+        // Finished by its end, by a cancel, and by a cancel from inside a routine's own step.
+        var (host, _, probe) = TestKit.WithRoot(log);
+        var ended = probe.StartRoutine(Count(() => { }, times: 1));
+        host.Step(2);
+        var cancelled = probe.StartRoutine(Count(() => { }));
+        probe.StopAllRoutines();
+        Routine? fromInside = null;
+        fromInside = probe.StartRoutine(Count(() =>
+        {
+            if (fromInside is { } self && !self.IsFinished)
+            {
+                probe.StopAllRoutines();
+            }
+        }));
+        host.Step(2);
+
+        var ticks = new int[3];
+        var later = Enumerable.Range(0, 3).Select(i => probe.StartRoutine(Count(() => ticks[i]++))).ToList();
+        host.Step(2);
+
+        Assert.All(new[] { ended, cancelled, fromInside.Value }, r => Assert.True(r.IsFinished));
+        Assert.All(later, r => Assert.False(r.IsFinished));
+        Assert.Equal([3, 3, 3], ticks);
+    }
+
+    [Fact]
     public void A_step_that_is_not_a_wait_is_refused_with_the_object_named()
     {
         var (_, _, probe) = TestKit.WithRoot(log);
@@ -238,9 +266,9 @@ public sealed class RoutineTests
         }
     }
 
-    private static IEnumerator Count(Action tick)
+    private static IEnumerator Count(Action tick, int times = int.MaxValue)
     {
-        while (true)
+        for (var i = 0; i < times; i++)
         {
             tick();
             yield return null;

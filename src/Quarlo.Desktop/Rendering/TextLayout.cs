@@ -6,20 +6,70 @@ internal readonly record struct PlacedGlyph(FontFace? Face, uint Glyph, float X,
 /// <summary>One line: its glyphs in <see cref="TextLayout.Glyphs"/>, left to right, and its width in atlas pixels.</summary>
 internal readonly record struct LayoutLine(int GlyphStart, int GlyphCount, float Width);
 
-/// <summary>A shaped text broken into lines for one box, with the scale it is drawn at (1 = its font size).</summary>
+/// <summary>
+/// A shaped text broken into lines for one box, with the scale it is drawn at (1 = its font
+/// size). Laid out again, it reuses its buffers.
+/// </summary>
 internal sealed class TextLayout
 {
-    public required float Scale { get; init; }
+    private LayoutLine[] lines;
+    private PlacedGlyph[] glyphs;
+    private int lineCount;
+    private int glyphCount;
 
-    public required LayoutLine[] Lines { get; init; }
+    /// <param name="capacity">Glyphs the buffers take before they grow.</param>
+    public TextLayout(int capacity = 0)
+    {
+        lines = new LayoutLine[capacity > 0 ? 2 : 0];
+        glyphs = new PlacedGlyph[capacity];
+    }
 
-    public required PlacedGlyph[] Glyphs { get; init; }
+    public float Scale { get; private set; }
+
+    public ReadOnlySpan<LayoutLine> Lines => lines.AsSpan(0, lineCount);
+
+    public ReadOnlySpan<PlacedGlyph> Glyphs => glyphs.AsSpan(0, glyphCount);
 
     /// <summary>True when the text did not fit even at the smallest scale and ends in "…".</summary>
-    public required bool Ellipsized { get; init; }
+    public bool Ellipsized { get; private set; }
 
     /// <summary>The widest line, in atlas pixels at scale 1.</summary>
-    public float Width => Lines.Length == 0 ? 0 : Lines.Max(l => l.Width);
+    public float Width
+    {
+        get
+        {
+            var widest = 0f;
+            foreach (var line in Lines)
+            {
+                widest = MathF.Max(widest, line.Width);
+            }
+
+            return widest;
+        }
+    }
+
+    internal int GlyphCount => glyphCount;
+
+    internal void Begin(float scale, bool ellipsized)
+    {
+        Scale = scale;
+        Ellipsized = ellipsized;
+        lineCount = glyphCount = 0;
+    }
+
+    internal void Add(in LayoutLine line) => Grow(ref lines, lineCount++) = line;
+
+    internal void Add(in PlacedGlyph glyph) => Grow(ref glyphs, glyphCount++) = glyph;
+
+    private static ref T Grow<T>(ref T[] buffer, int index)
+    {
+        if (index >= buffer.Length)
+        {
+            Array.Resize(ref buffer, Math.Max(4, buffer.Length * 2));
+        }
+
+        return ref buffer[index];
+    }
 }
 
 /// <summary>
@@ -37,8 +87,6 @@ internal sealed class TextFitter
 
     private readonly UnicodeText unicode;
     private readonly List<Line> lines = new();
-    private readonly List<PlacedGlyph> placed = new();
-    private readonly List<LayoutLine> laidOut = new();
     private BidiRun[] visual = new BidiRun[32];
 
     public TextFitter(UnicodeText unicode)
@@ -64,6 +112,14 @@ internal sealed class TextFitter
     /// <param name="ellipsis">The shaped "…".</param>
     public TextLayout Fit(ShapedText text, float maxWidth, float maxHeight, bool wrap, float lineHeight, ShapedText ellipsis)
     {
+        var layout = new TextLayout();
+        Fit(text, maxWidth, maxHeight, wrap, lineHeight, ellipsis, layout);
+        return layout;
+    }
+
+    /// <summary>Lays the text out into <paramref name="into"/>, whose buffers it reuses.</summary>
+    public void Fit(ShapedText text, float maxWidth, float maxHeight, bool wrap, float lineHeight, ShapedText ellipsis, TextLayout into)
+    {
         var breaks = wrap ? Breaks.Allowed : Breaks.None;
         var scale = 1f;
         var ellipsized = false;
@@ -87,7 +143,7 @@ internal sealed class TextFitter
             }
         }
 
-        return Compose(text, scale, ellipsized, ellipsis);
+        Compose(text, scale, ellipsized, ellipsis, into);
     }
 
     /// <summary>The largest scale in [<see cref="MinScale"/>, 1) at which the text fits, which is known to fit at the smallest; lines left broken for it.</summary>
@@ -210,18 +266,17 @@ internal sealed class TextFitter
         return cut;
     }
 
-    private TextLayout Compose(ShapedText text, float scale, bool ellipsized, ShapedText ellipsis)
+    private void Compose(ShapedText text, float scale, bool ellipsized, ShapedText ellipsis, TextLayout into)
     {
-        placed.Clear();
-        laidOut.Clear();
+        into.Begin(scale, ellipsized);
         foreach (var line in lines)
         {
             var para = text.Paragraphs[line.Paragraph];
-            var first = placed.Count;
+            var first = into.GlyphCount;
             var x = 0f;
             if (line.Ellipsis && para.RightToLeft)
             {
-                x = Place(ellipsis, x);
+                x = Place(ellipsis, x, into);
             }
 
             var span = text.Text.AsSpan(para.Start, para.End - para.Start);
@@ -255,7 +310,7 @@ internal sealed class TextFitter
                             continue;
                         }
 
-                        placed.Add(new PlacedGlyph(g.Face, g.Glyph, x + g.X, g.Y, g.Cluster));
+                        into.Add(new PlacedGlyph(g.Face, g.Glyph, x + g.X, g.Y, g.Cluster));
                         x += g.Advance;
                     }
                 }
@@ -263,24 +318,22 @@ internal sealed class TextFitter
 
             if (line.Ellipsis && !para.RightToLeft)
             {
-                x = Place(ellipsis, x);
+                x = Place(ellipsis, x, into);
             }
 
-            laidOut.Add(new LayoutLine(first, placed.Count - first, x));
+            into.Add(new LayoutLine(first, into.GlyphCount - first, x));
         }
-
-        return new TextLayout { Scale = scale, Lines = laidOut.ToArray(), Glyphs = placed.ToArray(), Ellipsized = ellipsized };
     }
 
     /// <summary>Places a short left-to-right text's glyphs at x; returns the pen after them.</summary>
-    private float Place(ShapedText text, float x)
+    private static float Place(ShapedText text, float x, TextLayout into)
     {
         foreach (var run in text.Runs)
         {
             for (var j = 0; j < run.GlyphCount; j++)
             {
                 var g = text.Glyphs[run.GlyphStart + j];
-                placed.Add(new PlacedGlyph(g.Face, g.Glyph, x + g.X, g.Y, -1));
+                into.Add(new PlacedGlyph(g.Face, g.Glyph, x + g.X, g.Y, -1));
                 x += g.Advance;
             }
         }

@@ -14,20 +14,35 @@ namespace Quarlo.Desktop.Rendering;
 /// <see cref="Text.FontSize"/> high; a text that does not fit its rectangle is drawn smaller,
 /// then cut short with "…", and nothing is drawn outside the rectangle. Shaped texts, their
 /// layouts and the glyph pictures are kept, so a text that does not change costs only its
-/// draw calls.
+/// draw calls; a new text takes the place of the least recently drawn one, buffers and all,
+/// so texts that change as the game goes (progress figures, names) allocate nothing.
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
     /// <summary>A line's height in the glyph atlas; drawn text is scaled from it.</summary>
     public const float LinePixels = 96;
 
-    /// <summary>Texts kept shaped; past this the least recently drawn half is dropped.</summary>
-    private const int MaxTexts = 512;
+    /// <summary>Texts kept shaped; past this a new text takes the least recently drawn one's place.</summary>
+    internal const int MaxTexts = 256;
+
+    /// <summary>Characters a kept text's buffers are made for (a name, a progress figure).</summary>
+    private const int TextCapacity = 32;
+
+    /// <summary>Kept texts made for longer texts (hints, instructions), which take only these; longer still grow them.</summary>
+    private const int LongTexts = 16;
+
+    private const int LongTextCapacity = 256;
 
     /// <summary>Box sizes a text is kept laid out for (a name shown in two places).</summary>
     private const int FitsPerText = 4;
 
-    private readonly Dictionary<TextKey, Entry> cache = new();
+    private readonly Dictionary<TextKey, Entry> cache = new(MaxTexts);
+
+    // Made with the painter (on the worker that makes it), so no frame pays for them: the
+    // short ones first, then the long ones.
+    private readonly Entry[] entries = new Entry[MaxTexts];
+    private int shortInUse;
+    private int longInUse;
     private readonly UnicodeText unicode;
     private readonly TextShaper shaper;
     private readonly TextFitter fitter;
@@ -67,6 +82,10 @@ internal sealed class TextPainter : IDisposable
         placeholderAdvance = FontFace.PlaceholderAdvance(Regular.Em);
         regularEllipsis = shaper.Shape("…", Regular, placeholderAdvance);
         boldEllipsis = shaper.Shape("…", Bold, placeholderAdvance);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            entries[i] = new Entry(i < MaxTexts - LongTexts ? TextCapacity : LongTextCapacity);
+        }
     }
 
     public FontSet Regular { get; }
@@ -246,15 +265,18 @@ internal sealed class TextPainter : IDisposable
         for (var i = 0; i < entry.Fits.Length; i++)
         {
             ref var fit = ref entry.Fits[i];
-            if (fit.Layout != null && fit.Wrap == wrap && Same(fit.MaxWidth, maxWidth) && Same(fit.MaxHeight, maxHeight))
+            if (fit is { Valid: true, Layout: { } kept } && fit.Wrap == wrap && Same(fit.MaxWidth, maxWidth) && Same(fit.MaxHeight, maxHeight))
             {
-                return fit.Layout;
+                return kept;
             }
         }
 
-        var layout = fitter.Fit(entry.Shaped, maxWidth, maxHeight, wrap, LinePixels, bold ? boldEllipsis : regularEllipsis);
+        // The slot's layout, if it had one, is laid out again in place.
+        ref var slot = ref entry.Fits[entry.NextFit];
+        var layout = slot.Layout ?? new TextLayout(entry.Shaped.Text.Length);
+        fitter.Fit(entry.Shaped, maxWidth, maxHeight, wrap, LinePixels, bold ? boldEllipsis : regularEllipsis, layout);
         LayoutsMade++;
-        entry.Fits[entry.NextFit] = new Fit(maxWidth, maxHeight, wrap, layout);
+        slot = new Fit(maxWidth, maxHeight, wrap, layout, Valid: true);
         entry.NextFit = (entry.NextFit + 1) % entry.Fits.Length;
         return layout;
     }
@@ -276,12 +298,11 @@ internal sealed class TextPainter : IDisposable
         var key = new TextKey(value, bold);
         if (!cache.TryGetValue(key, out var entry))
         {
-            if (cache.Count >= MaxTexts)
-            {
-                DropOldest();
-            }
-
-            entry = new Entry(shaper.Shape(value, bold ? Bold : Regular, placeholderAdvance));
+            entry = value.Length <= TextCapacity
+                ? shortInUse < MaxTexts - LongTexts ? entries[shortInUse++] : Evict(0, MaxTexts - LongTexts)
+                : longInUse < LongTexts ? entries[MaxTexts - LongTexts + longInUse++] : Evict(MaxTexts - LongTexts, MaxTexts);
+            entry.Reset(key);
+            shaper.Shape(value, bold ? Bold : Regular, placeholderAdvance, entry.Shaped);
             TextsShaped++;
             cache[key] = entry;
         }
@@ -311,17 +332,20 @@ internal sealed class TextPainter : IDisposable
     /// <summary>Where a face's glyphs go: colour fonts' into the colour atlas, the rest (and the placeholder box) into the coverage one.</summary>
     private GlyphAtlas AtlasOf(FontFace? face) => face is { IsColor: true } ? colourAtlas : atlas;
 
-    private void DropOldest()
+    /// <summary>The least recently drawn text among entries [from, to), taken out of the cache for a new one.</summary>
+    private Entry Evict(int from, int to)
     {
-        var uses = cache.Values.Select(e => e.LastUse).Order().ToArray();
-        var cutoff = uses[uses.Length / 2];
-        foreach (var (key, entry) in cache.ToArray())
+        var oldest = entries[from];
+        foreach (var e in entries.AsSpan(from, to - from))
         {
-            if (entry.LastUse <= cutoff)
+            if (e.LastUse < oldest.LastUse)
             {
-                cache.Remove(key);
+                oldest = e;
             }
         }
+
+        cache.Remove(oldest.Key);
+        return oldest;
     }
 
     private static bool Same(float a, float b) => a == b || MathF.Abs(a - b) <= 1e-3f * MathF.Max(1f, MathF.Abs(a));
@@ -343,17 +367,38 @@ internal sealed class TextPainter : IDisposable
 
     private readonly record struct TextKey(string Value, bool Bold);
 
-    private record struct Fit(float MaxWidth, float MaxHeight, bool Wrap, TextLayout? Layout);
+    private record struct Fit(float MaxWidth, float MaxHeight, bool Wrap, TextLayout? Layout, bool Valid);
 
-    private sealed class Entry(ShapedText shaped)
+    /// <summary>A kept text: its shaping and layouts, whose buffers the next text in its place reuses.</summary>
+    private sealed class Entry(int capacity)
     {
-        public ShapedText Shaped { get; } = shaped;
+        public TextKey Key { get; private set; }
 
-        public Fit[] Fits { get; } = new Fit[FitsPerText];
+        public ShapedText Shaped { get; } = new(capacity);
+
+        // One layout made ahead; a text laid out for more boxes makes the others once.
+        public Fit[] Fits { get; } = MakeFits(capacity);
 
         public int NextFit { get; set; }
 
         public long LastUse { get; set; }
+
+        private static Fit[] MakeFits(int capacity)
+        {
+            var fits = new Fit[FitsPerText];
+            fits[0] = new Fit(0, 0, false, new TextLayout(capacity), false);
+            return fits;
+        }
+
+        public void Reset(TextKey key)
+        {
+            Key = key;
+            NextFit = 0;
+            foreach (ref var fit in Fits.AsSpan())
+            {
+                fit.Valid = false;
+            }
+        }
     }
 
     /// <summary>The text's rectangle on screen; glyph quads are cut to it, picture and all.</summary>

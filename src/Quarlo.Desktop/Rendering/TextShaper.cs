@@ -13,35 +13,107 @@ internal readonly record struct ShapedRun(int Start, int End, bool RightToLeft, 
 /// <summary>A paragraph (text between line feeds): its characters, base direction and runs.</summary>
 internal readonly record struct Paragraph(int Start, int End, bool RightToLeft, int RunStart, int RunCount);
 
-/// <summary>A text shaped once, before it is broken into lines and fitted to a box.</summary>
+/// <summary>
+/// A text shaped once, before it is broken into lines and fitted to a box. Its buffers are kept
+/// when it is shaped again with another text, so a cache that recycles these allocates nothing
+/// once they have grown to the texts it meets.
+/// </summary>
 internal sealed class ShapedText
 {
-    public required string Text { get; init; }
+    private Paragraph[] paragraphs;
+    private ShapedRun[] runs;
+    private ShapedGlyph[] glyphs;
+    private float[] advances;
+    private bool[] boundaries;
+    private bool[] lineStarts;
+    private int paragraphCount;
+    private int runCount;
+    private int glyphCount;
 
-    public required Paragraph[] Paragraphs { get; init; }
+    /// <param name="capacity">Characters (and glyphs) the buffers take before they grow.</param>
+    public ShapedText(int capacity = 0)
+    {
+        paragraphs = new Paragraph[capacity > 0 ? 1 : 0];
+        runs = new ShapedRun[capacity > 0 ? 1 : 0];
+        glyphs = new ShapedGlyph[capacity];
+        advances = new float[capacity];
+        boundaries = new bool[capacity + 1];
+        lineStarts = new bool[capacity + 1];
+    }
 
-    public required ShapedRun[] Runs { get; init; }
+    public string Text { get; private set; } = "";
 
-    public required ShapedGlyph[] Glyphs { get; init; }
+    public ReadOnlySpan<Paragraph> Paragraphs => paragraphs.AsSpan(0, paragraphCount);
+
+    public ReadOnlySpan<ShapedRun> Runs => runs.AsSpan(0, runCount);
+
+    public ReadOnlySpan<ShapedGlyph> Glyphs => glyphs.AsSpan(0, glyphCount);
 
     /// <summary>Per character: the advance of the cluster that starts there (0 inside clusters).</summary>
-    public required float[] Advances { get; init; }
+    public ReadOnlySpan<float> Advances => advances.AsSpan(0, Text.Length);
 
     /// <summary>Per character position (and the end): true where a user-perceived letter starts.</summary>
-    public required bool[] Boundaries { get; init; }
+    public ReadOnlySpan<bool> Boundaries => boundaries.AsSpan(0, Text.Length + 1);
 
     /// <summary>Per character position: true where a wrapped line may start.</summary>
-    public required bool[] LineStarts { get; init; }
+    public ReadOnlySpan<bool> LineStarts => lineStarts.AsSpan(0, Text.Length + 1);
+
+    internal int RunCount => runCount;
+
+    internal int GlyphCount => glyphCount;
 
     public float Width(int start, int end)
     {
         var w = 0f;
         for (var i = start; i < end; i++)
         {
-            w += Advances[i];
+            w += advances[i];
         }
 
         return w;
+    }
+
+    /// <summary>Empties the text for <paramref name="text"/>: no glyphs, runs or paragraphs; every per-character value cleared.</summary>
+    internal void Begin(string text)
+    {
+        var n = text.Length;
+        Text = text;
+        paragraphCount = runCount = glyphCount = 0;
+        if (advances.Length < n)
+        {
+            var size = Math.Max(n, advances.Length * 2);
+            advances = new float[size];
+            boundaries = new bool[size + 1];
+            lineStarts = new bool[size + 1];
+        }
+        else
+        {
+            Array.Clear(advances, 0, n);
+            Array.Clear(boundaries, 0, n + 1);
+            Array.Clear(lineStarts, 0, n + 1);
+        }
+    }
+
+    internal float[] AdvanceBuffer => advances;
+
+    internal bool[] BoundaryBuffer => boundaries;
+
+    internal Span<bool> LineStartsOf(int start, int length) => lineStarts.AsSpan(start, length);
+
+    internal void Add(in Paragraph paragraph) => Grow(ref paragraphs, paragraphCount++) = paragraph;
+
+    internal void Add(in ShapedRun run) => Grow(ref runs, runCount++) = run;
+
+    internal void Add(in ShapedGlyph glyph) => Grow(ref glyphs, glyphCount++) = glyph;
+
+    private static ref T Grow<T>(ref T[] buffer, int index)
+    {
+        if (index >= buffer.Length)
+        {
+            Array.Resize(ref buffer, Math.Max(4, buffer.Length * 2));
+        }
+
+        return ref buffer[index];
     }
 }
 
@@ -55,9 +127,6 @@ internal sealed class TextShaper : IDisposable
 {
     private readonly UnicodeText unicode;
     private readonly HbBuffer buffer = new();
-    private readonly List<Paragraph> paragraphs = new();
-    private readonly List<ShapedRun> runs = new();
-    private readonly List<ShapedGlyph> glyphs = new();
     private readonly List<int> needed = new(8);
     private byte[] levels = new byte[64];
 
@@ -68,13 +137,18 @@ internal sealed class TextShaper : IDisposable
 
     public ShapedText Shape(string text, FontSet fonts, float placeholderAdvance)
     {
-        paragraphs.Clear();
-        runs.Clear();
-        glyphs.Clear();
+        var shaped = new ShapedText();
+        Shape(text, fonts, placeholderAdvance, shaped);
+        return shaped;
+    }
+
+    /// <summary>Shapes the text into <paramref name="into"/>, whose buffers it reuses.</summary>
+    public void Shape(string text, FontSet fonts, float placeholderAdvance, ShapedText into)
+    {
+        into.Begin(text);
         var n = text.Length;
-        var advances = new float[n];
-        var boundaries = new bool[n + 1];
-        var lineStarts = new bool[n + 1];
+        var advances = into.AdvanceBuffer;
+        var boundaries = into.BoundaryBuffer;
         for (var i = 0; i < n;)
         {
             boundaries[i] = true;
@@ -92,30 +166,19 @@ internal sealed class TextShaper : IDisposable
         {
             if (i == n || text[i] == '\n')
             {
-                unicode.LineStarts(text.AsSpan(start, i - start), lineStarts.AsSpan(start, i - start));
-                ShapeParagraph(text, start, i, fonts, placeholderAdvance, advances, boundaries);
+                unicode.LineStarts(text.AsSpan(start, i - start), into.LineStartsOf(start, i - start));
+                ShapeParagraph(text, start, i, fonts, placeholderAdvance, advances, boundaries, into);
                 start = i + 1;
             }
         }
-
-        return new ShapedText
-        {
-            Text = text,
-            Paragraphs = paragraphs.ToArray(),
-            Runs = runs.ToArray(),
-            Glyphs = glyphs.ToArray(),
-            Advances = advances,
-            Boundaries = boundaries,
-            LineStarts = lineStarts,
-        };
     }
 
     public void Dispose() => buffer.Dispose();
 
-    private void ShapeParagraph(string text, int start, int end, FontSet fonts, float placeholderAdvance, float[] advances, bool[] boundaries)
+    private void ShapeParagraph(string text, int start, int end, FontSet fonts, float placeholderAdvance, float[] advances, bool[] boundaries, ShapedText into)
     {
         var rtl = unicode.Resolve(text.AsSpan(start, end - start), levels.AsSpan(0, end - start));
-        var runStart = runs.Count;
+        var runStart = into.RunCount;
 
         // Clusters of one face, level and script make one run.
         var pieceStart = start;
@@ -136,7 +199,7 @@ internal sealed class TextShaper : IDisposable
             var sameScript = script == Script.Common || pieceScript == Script.Common || script == pieceScript;
             if (c > pieceStart && (kind != pieceKind || face != pieceFace || level != pieceLevel || !sameScript))
             {
-                AddRun(text, pieceStart, c, pieceKind, pieceFace, pieceLevel, pieceScript, placeholderAdvance, advances, boundaries);
+                AddRun(text, pieceStart, c, pieceKind, pieceFace, pieceLevel, pieceScript, placeholderAdvance, advances, boundaries, into);
                 pieceStart = c;
                 pieceScript = Script.Common;
             }
@@ -154,10 +217,10 @@ internal sealed class TextShaper : IDisposable
 
         if (end > pieceStart)
         {
-            AddRun(text, pieceStart, end, pieceKind, pieceFace, pieceLevel, pieceScript, placeholderAdvance, advances, boundaries);
+            AddRun(text, pieceStart, end, pieceKind, pieceFace, pieceLevel, pieceScript, placeholderAdvance, advances, boundaries, into);
         }
 
-        paragraphs.Add(new Paragraph(start, end, rtl, runStart, runs.Count - runStart));
+        into.Add(new Paragraph(start, end, rtl, runStart, into.RunCount - runStart));
     }
 
     /// <summary>Which face draws the cluster [start, end), and its script (Common when it has none of its own).</summary>
@@ -204,10 +267,10 @@ internal sealed class TextShaper : IDisposable
         return face == null ? Kind.Placeholder : Kind.Face;
     }
 
-    private void AddRun(string text, int start, int end, Kind kind, FontFace? face, byte level, Script script, float placeholderAdvance, float[] advances, bool[] boundaries)
+    private void AddRun(string text, int start, int end, Kind kind, FontFace? face, byte level, Script script, float placeholderAdvance, float[] advances, bool[] boundaries, ShapedText into)
     {
         var rtl = (level & 1) == 1;
-        var first = glyphs.Count;
+        var first = into.GlyphCount;
         if (kind == Kind.Placeholder)
         {
             // One box per letter, left to right on screen.
@@ -215,7 +278,7 @@ internal sealed class TextShaper : IDisposable
             {
                 if (boundaries[c])
                 {
-                    glyphs.Add(new ShapedGlyph(null, 0, placeholderAdvance, 0, 0, c));
+                    into.Add(new ShapedGlyph(null, 0, placeholderAdvance, 0, 0, c));
                     advances[c] += placeholderAdvance;
                 }
             }
@@ -245,12 +308,12 @@ internal sealed class TextShaper : IDisposable
                     continue;
                 }
 
-                glyphs.Add(new ShapedGlyph(face, glyph, advance, positions[i].XOffset / 64f, -positions[i].YOffset / 64f, cluster));
+                into.Add(new ShapedGlyph(face, glyph, advance, positions[i].XOffset / 64f, -positions[i].YOffset / 64f, cluster));
                 advances[cluster] += advance;
             }
         }
 
-        runs.Add(new ShapedRun(start, end, rtl, first, glyphs.Count - first));
+        into.Add(new ShapedRun(start, end, rtl, first, into.GlyphCount - first));
     }
 
     /// <summary>Controls, format characters (joiners, direction marks) and variation selectors draw nothing of their own.</summary>

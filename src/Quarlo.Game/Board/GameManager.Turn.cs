@@ -188,15 +188,19 @@ public sealed partial class GameManager
     {
         var colour = PawnTable.Colours[PawnTable.ColourOf(plan.Pawn)];
         var path = PathOf(PawnTable.ColourOf(plan.Pawn));
-        var points = new Vector3[plan.Points];
-        for (var i = 0; i < points.Length; i++)
+        // The walk keeps a copy of its points: one list serves every walk.
+        var points = walkPoints;
+        points.Clear();
+        for (var i = 0; i < plan.Points; i++)
         {
             var point = path[plan.FirstPoint + i].Position;
-            points[i] = plan.Shifted ? Shifted(point, colour) : point;
+            points.Add(plan.Shifted ? Shifted(point, colour) : point);
         }
 
         Engine.Tweens.MovePath(PawnObjectOf(plan.Pawn), points, WalkSpeed).OnComplete(Object, nameof(InitializeDice));
     }
+
+    private readonly List<Vector3> walkPoints = new(16);
 
     private Vector3 Shifted(Vector3 point, Colour info)
     {

@@ -133,7 +133,7 @@ public sealed class AirInputManager : Behaviour
     public void OnGameEnd() => Engine.TimeScale = 0;
 
     /// <summary>The number of phones the platform lists as connected, with or without a slot.</summary>
-    public int getNumberOfActivePlayers() => platform?.GetControllerDeviceIds().Count ?? 0;
+    public int getNumberOfActivePlayers() => platform?.ControllerDeviceCount ?? 0;
 
     public void SendMessageToController(int device_id, string message) => platform?.SendMessage(device_id, JsonValue.Create(message));
 

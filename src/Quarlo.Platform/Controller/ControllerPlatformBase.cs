@@ -161,6 +161,8 @@ public abstract class ControllerPlatformBase : IControllerPlatform
     }
 
     public abstract IReadOnlyList<int> GetControllerDeviceIds();
+
+    public virtual int ControllerDeviceCount => GetControllerDeviceIds().Count;
     public abstract string? GetNickname(int deviceId);
     public abstract string? GetProfilePicture(int deviceId, int size);
     public abstract JsonNode? GetCustomDeviceState(int deviceId = 0);

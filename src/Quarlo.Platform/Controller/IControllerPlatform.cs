@@ -53,6 +53,9 @@ public interface IControllerPlatform
     /// <summary>Device ids of the connected phones, ascending. The screen (device 0) is not listed.</summary>
     IReadOnlyList<int> GetControllerDeviceIds();
 
+    /// <summary>How many ids <see cref="GetControllerDeviceIds"/> would list; a platform may count them without making the list.</summary>
+    int ControllerDeviceCount { get; }
+
     /// <summary>The nickname of a connected device, or null when it is unknown.</summary>
     string? GetNickname(int deviceId);
 

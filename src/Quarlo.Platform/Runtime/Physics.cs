@@ -146,6 +146,10 @@ public sealed class Physics
     // shapes near it; shapes too large for the grid (or not placed in it) are tested against all.
     private const float CellSize = 128;
     private const int MaxCellsPerShape = 64;
+
+    // Room made in each cell of the scene's extent when shapes are added, for shapes passing
+    // through (a board's pawns), so walks do not grow the lists.
+    private const int CellRoom = 16;
     private readonly Dictionary<long, List<TriggerShape>> cells = new();
     private readonly List<TriggerShape> everywhere = new();
     private int stamp;
@@ -245,6 +249,8 @@ public sealed class Physics
             {
                 Refresh(shape);
             }
+
+            Reserve();
         }
         else
         {
@@ -453,6 +459,47 @@ public sealed class Physics
                 list.Add(shape);
             }
         }
+    }
+
+    /// <summary>
+    /// Makes the lists of every cell between the listed shapes' outermost cells, each with room
+    /// to spare, and room in the step's own lists for every shape, so the steps that follow
+    /// (shapes moving about the scene) allocate nothing.
+    /// </summary>
+    private void Reserve()
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        foreach (var shape in shapes)
+        {
+            if (shape.Cells is { } c)
+            {
+                (x0, y0, x1, y1) = (Math.Min(x0, c.X0), Math.Min(y0, c.Y0), Math.Max(x1, c.X1), Math.Max(y1, c.Y1));
+            }
+        }
+
+        if (x0 <= x1 && ((long)(x1 - x0 + 1) * (y1 - y0 + 1)) <= 64 * MaxCellsPerShape)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                for (var y = y0; y <= y1; y++)
+                {
+                    var key = CellKey(x, y);
+                    if (!cells.TryGetValue(key, out var list))
+                    {
+                        cells[key] = list = new List<TriggerShape>();
+                    }
+
+                    list.EnsureCapacity(list.Count + CellRoom);
+                }
+            }
+        }
+
+        changed.EnsureCapacity(shapes.Count);
+        working.EnsureCapacity(shapes.Count);
+        entering.EnsureCapacity(shapes.Count);
+        scratch.EnsureCapacity(shapes.Count);
+        touching.EnsureCapacity(shapes.Count);
+        everywhere.EnsureCapacity(everywhere.Count + CellRoom);
     }
 
     private void Unlist(TriggerShape shape)

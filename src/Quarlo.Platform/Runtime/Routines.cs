@@ -27,58 +27,105 @@ public sealed class WaitUntil : IWaitable
     public bool IsDone => condition();
 }
 
-/// <summary>A running timed routine.</summary>
-public sealed class Routine
+/// <summary>
+/// A started timed routine. The scheduler's record of it is reused by later routines once it
+/// ends, so a handle knows its routine by the record's use count.
+/// </summary>
+public readonly struct Routine
 {
-    internal Routine(Behaviour owner, IEnumerator steps)
+    private readonly RoutineState? state;
+    private readonly int use;
+
+    internal Routine(Behaviour owner, RoutineState? state)
     {
         Owner = owner;
-        Steps = steps;
+        this.state = state;
+        use = state?.Use ?? 0;
     }
 
     public Behaviour Owner { get; }
 
-    internal IEnumerator Steps { get; }
+    public bool IsFinished => state == null || state.Use != use || state.IsFinished;
+}
 
-    internal double ResumeAt { get; set; }
+/// <summary>The scheduler's record of a running routine.</summary>
+internal sealed class RoutineState
+{
+    public Behaviour Owner { get; private set; } = null!;
 
-    internal IWaitable? WaitingFor { get; set; }
+    public IEnumerator Steps { get; private set; } = null!;
+
+    /// <summary>Counts the routines this record has served; a handle of an earlier one sees its routine finished.</summary>
+    public int Use { get; private set; }
+
+    public double ResumeAt { get; set; }
+
+    public IWaitable? WaitingFor { get; set; }
 
     /// <summary>The frame in which the routine last took a step.</summary>
-    internal long SteppedInFrame { get; set; }
+    public long SteppedInFrame { get; set; }
 
-    public bool IsFinished { get; internal set; }
+    public bool IsFinished { get; set; }
+
+    public void Begin(Behaviour owner, IEnumerator steps)
+    {
+        Use++;
+        Owner = owner;
+        Steps = steps;
+        ResumeAt = 0;
+        WaitingFor = null;
+        SteppedInFrame = 0;
+        IsFinished = false;
+    }
+
+    /// <summary>Lets go of what the routine held, so a spare record keeps nothing alive.</summary>
+    public void End()
+    {
+        IsFinished = true;
+        Owner = null!;
+        Steps = null!;
+        WaitingFor = null;
+    }
 }
 
 /// <summary>Runs the timed routines of all objects on the main thread.</summary>
 public sealed class RoutineScheduler
 {
     private readonly Engine engine;
-    private readonly List<Routine> running = new();
-    private readonly List<Routine> snapshot = new();
+    private readonly List<RoutineState> running = new();
+    private readonly List<RoutineState> snapshot = new();
+    private readonly Stack<RoutineState> spare = new();
+    private readonly List<RoutineState> retiring = new();
+    private readonly Predicate<RoutineState> retire;
+    private int resuming;
     private long frame;
 
     // Frame times summed in floating point fall a hair short of round waits (48 × 1/60 < 0.8);
     // without this slack such a wait would end one frame late.
     private const double WaitTolerance = 1e-9;
 
-    internal RoutineScheduler(Engine engine) => this.engine = engine;
+    internal RoutineScheduler(Engine engine)
+    {
+        this.engine = engine;
+        retire = Retire;
+    }
 
     public int Count => running.Count;
 
     internal Routine Start(Behaviour owner, IEnumerator steps)
     {
-        var routine = new Routine(owner, steps);
         if (!owner.Object.ActiveInHierarchy)
         {
             // An inactive object runs no routines; starting one there is a no-op.
-            routine.IsFinished = true;
-            return routine;
+            return new Routine(owner, null);
         }
 
-        running.Add(routine);
-        Advance(routine);
-        return routine;
+        var state = spare.TryPop(out var kept) ? kept : new RoutineState();
+        state.Begin(owner, steps);
+        var handle = new Routine(owner, state);
+        running.Add(state);
+        Advance(state);
+        return handle;
     }
 
     internal void StopAll(SceneObject owner)
@@ -91,7 +138,7 @@ public sealed class RoutineScheduler
             }
         }
 
-        running.RemoveAll(r => r.IsFinished);
+        running.RemoveAll(retire);
     }
 
     /// <summary>Called as a frame begins; steps taken from here until the resume pass count as this frame's.</summary>
@@ -101,6 +148,7 @@ public sealed class RoutineScheduler
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Resume()
     {
+        resuming++;
         snapshot.Clear();
         snapshot.AddRange(running);
         foreach (var r in snapshot)
@@ -129,7 +177,16 @@ public sealed class RoutineScheduler
             }
         }
 
-        running.RemoveAll(r => r.IsFinished);
+        snapshot.Clear();
+        resuming--;
+        running.RemoveAll(retire);
+        foreach (var r in retiring)
+        {
+            r.End();
+            spare.Push(r);
+        }
+
+        retiring.Clear();
     }
 
     /// <summary>Ends every routine of objects that are no longer active (switched off or destroyed).</summary>
@@ -143,10 +200,31 @@ public sealed class RoutineScheduler
             }
         }
 
-        running.RemoveAll(r => r.IsFinished);
+        running.RemoveAll(retire);
     }
 
-    private void Advance(Routine r)
+    /// <summary>Takes a finished routine's record out of the running ones and keeps it for a later routine (after the resume pass under way, whose snapshot may still hold it).</summary>
+    private bool Retire(RoutineState r)
+    {
+        if (!r.IsFinished)
+        {
+            return false;
+        }
+
+        if (resuming == 0)
+        {
+            r.End();
+            spare.Push(r);
+        }
+        else
+        {
+            retiring.Add(r);
+        }
+
+        return true;
+    }
+
+    private void Advance(RoutineState r)
     {
         r.SteppedInFrame = frame;
         r.WaitingFor = null;
