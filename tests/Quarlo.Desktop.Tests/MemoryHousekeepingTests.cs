@@ -19,21 +19,21 @@ public sealed class MemoryHousekeepingTests
         Assert.Equal(0, PassesAt(0, 100));
         Assert.Equal(0, PassesAt(0, 101.9));
         Assert.Equal(1, PassesAt(0, 102));
-        Assert.Equal(1, PassesAt(0, 104.9));
+        Assert.Equal(1, PassesAt(0, 103.9));
         compiled = 10;
-        Assert.Equal(2, PassesAt(0, 105));
-        Assert.Equal(3, PassesAt(0, 108)); // quiet once
+        Assert.Equal(2, PassesAt(0, 104));
+        Assert.Equal(3, PassesAt(0, 106)); // quiet once
         compiled = 12;
-        Assert.Equal(4, PassesAt(0, 111)); // compiled again: the count starts over
-        Assert.Equal(5, PassesAt(0, 114));
-        Assert.Equal(6, PassesAt(0, 117)); // quiet twice: done
+        Assert.Equal(4, PassesAt(0, 108)); // compiled again: the count starts over
+        Assert.Equal(5, PassesAt(0, 110));
+        Assert.Equal(6, PassesAt(0, 112)); // quiet twice: done
         Assert.Equal(6, PassesAt(0, 500));
 
         // A new screen starts again, its first pass two seconds in.
         Assert.Equal(6, PassesAt(1, 501));
         Assert.Equal(6, PassesAt(1, 502));
         Assert.Equal(7, PassesAt(1, 503));
-        Assert.Equal(8, PassesAt(1, 506));
-        Assert.Equal(8, PassesAt(1, 508));
+        Assert.Equal(8, PassesAt(1, 505));
+        Assert.Equal(8, PassesAt(1, 507));
     }
 }

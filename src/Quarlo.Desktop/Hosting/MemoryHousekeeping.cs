@@ -14,10 +14,10 @@ internal sealed class MemoryHousekeeping : IThreadPoolWorkItem
 
     /// <summary>
     /// Further passes while the runtime still compiles the screen's busy code. The compiler's
-    /// cached work memory is freed at the second collection after its last use, two seconds
-    /// apart at least, so passes go on until two intervals in a row compiled nothing.
+    /// cached work memory is freed at the second collection after its last use, the two at
+    /// least two seconds apart, so passes go on until two intervals in a row compiled nothing.
     /// </summary>
-    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(3);
+    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(2);
 
     private readonly Func<long> compiledMethods;
     private int screen = int.MinValue;
