@@ -13,10 +13,11 @@ namespace Quarlo.Platform.Runtime;
 public sealed class TweenRunner
 {
     private readonly Engine engine;
-    private readonly List<TweenState> running = new();
-    private readonly List<TweenState> snapshot = new();
-    private readonly Stack<TweenState> spare = new();
-    private readonly List<TweenState> retiring = new();
+    // Room for a few walks at once from the start, so the first walks grow no lists.
+    private readonly List<TweenState> running = new(4);
+    private readonly List<TweenState> snapshot = new(4);
+    private readonly Stack<TweenState> spare = new(4);
+    private readonly List<TweenState> retiring = new(4);
     private readonly Predicate<TweenState> retire;
     private bool advancing;
 
