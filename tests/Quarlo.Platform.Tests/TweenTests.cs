@@ -114,6 +114,51 @@ public sealed class TweenTests
         Assert.Equal(0, host.Engine.Tweens.Count);
     }
 
+    [Fact]
+    public void A_finished_walk_stays_finished_when_later_walks_take_its_place()
+    {
+        // Finished by its end, by a kill, by a kill from a completion during the pass, and by the
+        // walker's destruction; ten units at 125 per second take 11 frames.
+        var (host, _, _) = TestKit.WithRoot(log);
+        var tweens = host.Engine.Tweens;
+        var walkers = Enumerable.Range(0, 4).Select(i => Spawn(host.Engine, $"W{i}", Vector3.Zero)).ToArray();
+        var ended = tweens.MoveTo(walkers[0], new Vector3(10, 0, 0), 125);
+        var killed = tweens.MoveTo(walkers[1], new Vector3(10, 0, 0), 125);
+        tweens.Kill(walkers[1]);
+        Tween restarted = default;
+        var killedInside = tweens.MoveTo(walkers[2], new Vector3(50, 0, 0), 125);
+        ended.OnComplete(() =>
+        {
+            // The killed walk's record is still in this pass: the new walk must not take its step now.
+            tweens.Kill(walkers[2]);
+            restarted = tweens.MoveTo(walkers[2], new Vector3(0, 10, 0), 125);
+        });
+        var destroyed = tweens.MoveTo(walkers[3], new Vector3(10, 0, 0), 125);
+        host.Step(5);
+        host.Engine.Destroy(walkers[3]);
+        host.Step(5);
+        var stopped = walkers[2].Position;
+        host.Step();
+        Assert.Equal(stopped, walkers[2].Position);
+        Assert.False(restarted.IsFinished);
+        host.Step(60);
+        Assert.True(restarted.IsFinished);
+        Assert.Equal(new Vector3(0, 10, 0), walkers[2].Position);
+
+        Vector3[] ends = [new(0, -10, 0), new(-10, 0, 0), new(6, 8, 0)];
+        var arrivals = new int[3];
+        var later = ends.Select((end, i) => tweens.MoveTo(walkers[i], walkers[i].Position + end, 125).OnComplete(() => arrivals[i]++)).ToList();
+        var starts = walkers.Take(3).Select(w => w.Position).ToArray();
+        host.Step(10);
+        Assert.All(later, t => Assert.False(t.IsFinished));
+        Assert.All(new[] { ended, killed, killedInside, destroyed }, t => Assert.True(t.IsFinished));
+        host.Step();
+
+        Assert.All(later, t => Assert.True(t.IsFinished));
+        Assert.Equal([1, 1, 1], arrivals);
+        Assert.Equal(ends.Select((end, i) => starts[i] + end), walkers.Take(3).Select(w => w.Position));
+    }
+
     public static TheoryData<Vector3[], float> BadWalks => new()
     {
         { [], 10 },

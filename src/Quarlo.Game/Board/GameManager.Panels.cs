@@ -92,8 +92,9 @@ public sealed partial class GameManager
     /// <summary>"12.5% complete": one decimal in the current number format.</summary>
     internal static string ProgressText(int steps)
     {
-        // Each figure is made once per number format: every move changes the figures shown.
-        // Only the decimal separator varies among the figures of 0 to FullWay steps.
+        // Every move changes the figures shown, so all figures of 0 to FullWay steps are made
+        // together the first time a number format is used (as the board loads), and a move's
+        // first sight of a figure costs nothing. Only the decimal separator varies among them.
         var culture = CultureInfo.CurrentCulture;
         if (steps < 0 || steps > FullWay)
         {
@@ -104,10 +105,16 @@ public sealed partial class GameManager
         var table = progressTexts;
         if (table.Separator != separator)
         {
-            progressTexts = table = new ProgressTexts(separator, new string?[FullWay + 1]);
+            var texts = new string[FullWay + 1];
+            for (var i = 0; i <= FullWay; i++)
+            {
+                texts[i] = FormatProgress(i, culture);
+            }
+
+            progressTexts = table = new ProgressTexts(separator, texts);
         }
 
-        return table.Texts[steps] ??= FormatProgress(steps, culture);
+        return table.Texts[steps];
     }
 
     private static string FormatProgress(int steps, CultureInfo culture) =>
@@ -116,7 +123,7 @@ public sealed partial class GameManager
     // Replaced whole when the separator changes, so figures of two formats never mix.
     private static ProgressTexts progressTexts = new("", []);
 
-    private sealed record ProgressTexts(string Separator, string?[] Texts);
+    private sealed record ProgressTexts(string Separator, string[] Texts);
 
     internal static float ProgressShare(int steps) => steps / (float)FullWay;
 

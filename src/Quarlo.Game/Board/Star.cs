@@ -6,7 +6,8 @@ namespace Quarlo.Game.Board;
 public sealed class Star : Behaviour, ITriggerHandler
 {
     public string starName = "";
-    public List<string> playersHere = new();
+    // Room for every pawn from the start, so pawns stepping on a field never grow the list.
+    public List<string> playersHere = new(PawnTable.PawnCount);
 
     public void OnTriggerEnter(SceneObject other)
     {

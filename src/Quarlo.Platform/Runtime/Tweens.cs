@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quarlo.Platform.Runtime;
 
@@ -12,14 +13,29 @@ namespace Quarlo.Platform.Runtime;
 public sealed class TweenRunner
 {
     private readonly Engine engine;
-    private readonly List<Tween> running = new();
-    private readonly List<Tween> snapshot = new();
+    // Room for a few walks at once from the start, so the first walks grow no lists.
+    private readonly List<TweenState> running = new(4);
+    private readonly List<TweenState> snapshot = new(4);
+    private readonly Stack<TweenState> spare = new(4);
+    private readonly List<TweenState> retiring = new(4);
+    private readonly Predicate<TweenState> retire;
+    private bool advancing;
 
-    internal TweenRunner(Engine engine) => this.engine = engine;
+    internal TweenRunner(Engine engine)
+    {
+        this.engine = engine;
+        retire = Retire;
+    }
 
     public int Count => running.Count;
 
-    public Tween MoveTo(SceneObject target, Vector3 point, float speed) => MovePath(target, new[] { point }, speed);
+    public Tween MoveTo(SceneObject target, Vector3 point, float speed)
+    {
+        CheckSpeed(speed);
+        var state = Take();
+        state.Points.Add(point);
+        return Begin(state, target, speed);
+    }
 
     public Tween MovePath(SceneObject target, IReadOnlyList<Vector3> points, float speed)
     {
@@ -28,14 +44,14 @@ public sealed class TweenRunner
             throw new ArgumentException("A walk needs at least one point.", nameof(points));
         }
 
-        if (!(speed > 0))
+        CheckSpeed(speed);
+        var state = Take();
+        for (var i = 0; i < points.Count; i++)
         {
-            throw new ArgumentOutOfRangeException(nameof(speed), "Speed must be positive.");
+            state.Points.Add(points[i]);
         }
 
-        var tween = new Tween(target, target.Position, points, speed);
-        running.Add(tween);
-        return tween;
+        return Begin(state, target, speed);
     }
 
     /// <summary>Stops the tweens moving an object, without running their completions.</summary>
@@ -49,12 +65,13 @@ public sealed class TweenRunner
             }
         }
 
-        running.RemoveAll(t => t.IsFinished);
+        running.RemoveAll(retire);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Advance(double deltaTime)
     {
+        advancing = true;
         snapshot.Clear();
         snapshot.AddRange(running);
         foreach (var t in snapshot)
@@ -88,26 +105,143 @@ public sealed class TweenRunner
             }
         }
 
-        running.RemoveAll(t => t.IsFinished);
+        snapshot.Clear();
+        advancing = false;
+        running.RemoveAll(retire);
+        foreach (var t in retiring)
+        {
+            t.End();
+            spare.Push(t);
+        }
+
+        retiring.Clear();
     }
 
-    internal void RemoveFor(SceneObject destroyed) => running.RemoveAll(t => t.Target == destroyed);
+    internal void RemoveFor(SceneObject destroyed) => Kill(destroyed);
+
+    private static void CheckSpeed(float speed)
+    {
+        if (!(speed > 0))
+        {
+            throw new ArgumentOutOfRangeException(nameof(speed), "Speed must be positive.");
+        }
+    }
+
+    private TweenState Take() => spare.TryPop(out var kept) ? kept : new TweenState();
+
+    private Tween Begin(TweenState state, SceneObject target, float speed)
+    {
+        state.Begin(target, target.Position, speed);
+        running.Add(state);
+        return new Tween(state);
+    }
+
+    /// <summary>Takes a finished tween's record out of the running ones and keeps it for a later walk (after the pass under way, whose snapshot may still hold it).</summary>
+    private bool Retire(TweenState t)
+    {
+        if (!t.IsFinished)
+        {
+            return false;
+        }
+
+        if (advancing)
+        {
+            retiring.Add(t);
+        }
+        else
+        {
+            t.End();
+            spare.Push(t);
+        }
+
+        return true;
+    }
 }
 
-public sealed class Tween
+/// <summary>
+/// A started walk. The runner's record of it is reused by later walks once it ends, so a handle
+/// knows its walk by the record's use count.
+/// </summary>
+public readonly struct Tween
 {
-    private readonly Vector3 start;
-    private SceneObject? completionTarget;
-    private string? completionOperation;
-    private Action? completionAction;
+    private readonly TweenState? state;
+    private readonly int use;
 
-    internal Tween(SceneObject target, Vector3 start, IReadOnlyList<Vector3> points, float speed)
+    internal Tween(TweenState state)
     {
+        this.state = state;
+        use = state.Use;
+        Target = state.Target;
+        Length = state.Length;
+        Duration = state.Duration;
+    }
+
+    public SceneObject Target { get; }
+
+    public double Length { get; }
+
+    /// <summary>Seconds of game time.</summary>
+    public double Duration { get; }
+
+    public bool IsFinished => state == null || state.Use != use || state.IsFinished;
+
+    /// <summary>When finished, runs the operation <paramref name="operation"/> on <paramref name="target"/>.</summary>
+    public Tween OnComplete(SceneObject target, string operation)
+    {
+        if (state != null && state.Use == use)
+        {
+            state.CompletionTarget = target;
+            state.CompletionOperation = operation;
+        }
+
+        return this;
+    }
+
+    public Tween OnComplete(Action action)
+    {
+        if (state != null && state.Use == use)
+        {
+            state.CompletionAction = action;
+        }
+
+        return this;
+    }
+}
+
+/// <summary>The runner's record of a walk.</summary>
+internal sealed class TweenState
+{
+    private Vector3 start;
+
+    public SceneObject Target { get; private set; } = null!;
+
+    /// <summary>Kept across walks, so a walk's points take no new storage.</summary>
+    public List<Vector3> Points { get; } = new(16);
+
+    /// <summary>Counts the walks this record has served; a handle of an earlier one sees its walk finished.</summary>
+    public int Use { get; private set; }
+
+    public double Length { get; private set; }
+
+    public double Duration { get; private set; }
+
+    public double Elapsed { get; set; }
+
+    public bool IsFinished { get; set; }
+
+    public SceneObject? CompletionTarget { get; set; }
+
+    public string? CompletionOperation { get; set; }
+
+    public Action? CompletionAction { get; set; }
+
+    /// <summary>Starts a walk through the points already added.</summary>
+    public void Begin(SceneObject target, Vector3 from, float speed)
+    {
+        Use++;
         Target = target;
-        this.start = start;
-        Points = points.ToArray();
+        start = from;
         var length = 0.0;
-        var from = start;
         foreach (var p in Points)
         {
             length += Vector3.Distance(from, p);
@@ -116,51 +250,37 @@ public sealed class Tween
 
         Length = length;
         Duration = length / speed;
+        Elapsed = 0;
+        IsFinished = false;
     }
 
-    public SceneObject Target { get; }
-
-    public Vector3[] Points { get; }
-
-    public double Length { get; }
-
-    /// <summary>Seconds of game time.</summary>
-    public double Duration { get; }
-
-    public double Elapsed { get; internal set; }
-
-    public bool IsFinished { get; internal set; }
-
-    /// <summary>When finished, runs the operation <paramref name="operation"/> on <paramref name="target"/>.</summary>
-    public Tween OnComplete(SceneObject target, string operation)
+    /// <summary>Lets go of what the walk held, so a spare record keeps nothing alive.</summary>
+    public void End()
     {
-        completionTarget = target;
-        completionOperation = operation;
-        return this;
+        IsFinished = true;
+        Target = null!;
+        Points.Clear();
+        CompletionTarget = null;
+        CompletionOperation = null;
+        CompletionAction = null;
     }
 
-    public Tween OnComplete(Action action)
+    public void Complete()
     {
-        completionAction = action;
-        return this;
-    }
-
-    internal void Complete()
-    {
-        completionAction?.Invoke();
-        if (completionTarget != null && completionOperation != null && !completionTarget.IsDestroyed)
+        CompletionAction?.Invoke();
+        if (CompletionTarget != null && CompletionOperation != null && !CompletionTarget.IsDestroyed)
         {
-            if (!completionTarget.RunOperation(completionOperation))
+            if (!CompletionTarget.RunOperation(CompletionOperation))
             {
-                throw new InvalidOperationException($"'{completionTarget.Name}' has no operation '{completionOperation}'.");
+                throw new InvalidOperationException($"'{CompletionTarget.Name}' has no operation '{CompletionOperation}'.");
             }
         }
     }
 
-    internal Vector3 PointAt(float distance)
+    public Vector3 PointAt(float distance)
     {
         var from = start;
-        foreach (var p in Points)
+        foreach (var p in CollectionsMarshal.AsSpan(Points))
         {
             var seg = Vector3.Distance(from, p);
             if (distance <= seg && seg > 0)
