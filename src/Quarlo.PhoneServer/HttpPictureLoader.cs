@@ -38,13 +38,11 @@ public sealed class HttpPictureLoader : IPictureLoader, IDisposable
                     throw new InvalidDataException("picture too large");
                 }
 
-                var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                var picture = Picture.Decode(bytes);
-                mainThread.Post(() => download.Finish(picture));
+                download.HandOver(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false), mainThread);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException or IOException)
             {
-                mainThread.Post(() => download.Fail(e.Message));
+                download.HandOverFailure(e.Message, mainThread);
             }
         });
         return download;

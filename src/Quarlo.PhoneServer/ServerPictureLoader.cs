@@ -25,19 +25,17 @@ public sealed class ServerPictureLoader(LanControllerPlatform server) : IPicture
         var sizeText = QueryHelpers.ParseQuery(uri.Query).TryGetValue("size", out var asked) ? asked.ToString() : "";
         _ = Task.Run(() =>
         {
-            try
+            if (!LanControllerPlatform.TryPictureSize(sizeText, out var size))
             {
-                if (!LanControllerPlatform.TryPictureSize(sizeText, out var size))
-                {
-                    throw new InvalidDataException("The size must be 1 to 512.");
-                }
-
-                var picture = Picture.Decode(server.PicturePng(key, size) ?? throw new InvalidDataException("No such picture."));
-                mainThread.Post(() => download.Finish(picture));
+                download.HandOverFailure("The size must be 1 to 512.", mainThread);
             }
-            catch (InvalidDataException e)
+            else if (server.PicturePng(key, size) is not { } png)
             {
-                mainThread.Post(() => download.Fail(e.Message));
+                download.HandOverFailure("No such picture.", mainThread);
+            }
+            else
+            {
+                download.HandOver(png, mainThread);
             }
         });
         return download;

@@ -57,19 +57,9 @@ internal sealed class TextLayout
         lineCount = glyphCount = 0;
     }
 
-    internal void Add(in LayoutLine line) => Grow(ref lines, lineCount++) = line;
+    internal void Add(in LayoutLine line) => GrowingBuffer.Slot(ref lines, lineCount++) = line;
 
-    internal void Add(in PlacedGlyph glyph) => Grow(ref glyphs, glyphCount++) = glyph;
-
-    private static ref T Grow<T>(ref T[] buffer, int index)
-    {
-        if (index >= buffer.Length)
-        {
-            Array.Resize(ref buffer, Math.Max(4, buffer.Length * 2));
-        }
-
-        return ref buffer[index];
-    }
+    internal void Add(in PlacedGlyph glyph) => GrowingBuffer.Slot(ref glyphs, glyphCount++) = glyph;
 }
 
 /// <summary>

@@ -100,21 +100,11 @@ internal sealed class ShapedText
 
     internal Span<bool> LineStartsOf(int start, int length) => lineStarts.AsSpan(start, length);
 
-    internal void Add(in Paragraph paragraph) => Grow(ref paragraphs, paragraphCount++) = paragraph;
+    internal void Add(in Paragraph paragraph) => GrowingBuffer.Slot(ref paragraphs, paragraphCount++) = paragraph;
 
-    internal void Add(in ShapedRun run) => Grow(ref runs, runCount++) = run;
+    internal void Add(in ShapedRun run) => GrowingBuffer.Slot(ref runs, runCount++) = run;
 
-    internal void Add(in ShapedGlyph glyph) => Grow(ref glyphs, glyphCount++) = glyph;
-
-    private static ref T Grow<T>(ref T[] buffer, int index)
-    {
-        if (index >= buffer.Length)
-        {
-            Array.Resize(ref buffer, Math.Max(4, buffer.Length * 2));
-        }
-
-        return ref buffer[index];
-    }
+    internal void Add(in ShapedGlyph glyph) => GrowingBuffer.Slot(ref glyphs, glyphCount++) = glyph;
 }
 
 /// <summary>

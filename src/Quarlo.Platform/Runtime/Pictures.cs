@@ -213,6 +213,26 @@ public sealed class PictureDownload : IWaitable
         Error = error;
         IsDone = true;
     }
+
+    /// <summary>
+    /// Decodes the downloaded bytes on the calling thread (any) and hands the picture, or why it
+    /// could not be read, to the main thread.
+    /// </summary>
+    public void HandOver(ReadOnlySpan<byte> encoded, MainThreadQueue mainThread)
+    {
+        try
+        {
+            var picture = Picture.Decode(encoded);
+            mainThread.Post(() => Finish(picture));
+        }
+        catch (InvalidDataException e)
+        {
+            HandOverFailure(e.Message, mainThread);
+        }
+    }
+
+    /// <summary>Hands the reason a download failed to the main thread (from any thread).</summary>
+    public void HandOverFailure(string error, MainThreadQueue mainThread) => mainThread.Post(() => Fail(error));
 }
 
 /// <summary>Starts picture downloads; results are handed over on the main thread.</summary>

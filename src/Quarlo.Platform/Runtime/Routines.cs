@@ -49,7 +49,7 @@ public readonly struct Routine
 }
 
 /// <summary>The scheduler's record of a running routine.</summary>
-internal sealed class RoutineState
+internal sealed class RoutineState : IRunningRecord
 {
     public Behaviour Owner { get; private set; } = null!;
 
@@ -92,25 +92,16 @@ internal sealed class RoutineState
 public sealed class RoutineScheduler
 {
     private readonly Engine engine;
-    private readonly List<RoutineState> running = new();
-    private readonly List<RoutineState> snapshot = new();
-    private readonly Stack<RoutineState> spare = new();
-    private readonly List<RoutineState> retiring = new();
-    private readonly Predicate<RoutineState> retire;
-    private int resuming;
+    private readonly RunningRecords<RoutineState> records = new();
     private long frame;
 
     // Frame times summed in floating point fall a hair short of round waits (48 × 1/60 < 0.8);
     // without this slack such a wait would end one frame late.
     private const double WaitTolerance = 1e-9;
 
-    internal RoutineScheduler(Engine engine)
-    {
-        this.engine = engine;
-        retire = Retire;
-    }
+    internal RoutineScheduler(Engine engine) => this.engine = engine;
 
-    public int Count => running.Count;
+    public int Count => records.Count;
 
     internal Routine Start(Behaviour owner, IEnumerator steps)
     {
@@ -120,17 +111,17 @@ public sealed class RoutineScheduler
             return new Routine(owner, null);
         }
 
-        var state = spare.TryPop(out var kept) ? kept : new RoutineState();
+        var state = records.Take();
         state.Begin(owner, steps);
         var handle = new Routine(owner, state);
-        running.Add(state);
+        records.Add(state);
         Advance(state);
         return handle;
     }
 
     internal void StopAll(SceneObject owner)
     {
-        foreach (var r in running)
+        foreach (var r in records.Running)
         {
             if (r.Owner.Object == owner)
             {
@@ -138,7 +129,7 @@ public sealed class RoutineScheduler
             }
         }
 
-        running.RemoveAll(retire);
+        records.RemoveFinished();
     }
 
     /// <summary>Called as a frame begins; steps taken from here until the resume pass count as this frame's.</summary>
@@ -148,10 +139,7 @@ public sealed class RoutineScheduler
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Resume()
     {
-        resuming++;
-        snapshot.Clear();
-        snapshot.AddRange(running);
-        foreach (var r in snapshot)
+        foreach (var r in records.BeginPass())
         {
             if (r.IsFinished)
             {
@@ -177,22 +165,13 @@ public sealed class RoutineScheduler
             }
         }
 
-        snapshot.Clear();
-        resuming--;
-        running.RemoveAll(retire);
-        foreach (var r in retiring)
-        {
-            r.End();
-            spare.Push(r);
-        }
-
-        retiring.Clear();
+        records.EndPass();
     }
 
     /// <summary>Ends every routine of objects that are no longer active (switched off or destroyed).</summary>
     internal void EndInactive()
     {
-        foreach (var r in running)
+        foreach (var r in records.Running)
         {
             if (!r.Owner.Object.ActiveInHierarchy)
             {
@@ -200,28 +179,7 @@ public sealed class RoutineScheduler
             }
         }
 
-        running.RemoveAll(retire);
-    }
-
-    /// <summary>Takes a finished routine's record out of the running ones and keeps it for a later routine (after the resume pass under way, whose snapshot may still hold it).</summary>
-    private bool Retire(RoutineState r)
-    {
-        if (!r.IsFinished)
-        {
-            return false;
-        }
-
-        if (resuming == 0)
-        {
-            r.End();
-            spare.Push(r);
-        }
-        else
-        {
-            retiring.Add(r);
-        }
-
-        return true;
+        records.RemoveFinished();
     }
 
     private void Advance(RoutineState r)

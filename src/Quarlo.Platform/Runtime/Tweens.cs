@@ -14,20 +14,11 @@ public sealed class TweenRunner
 {
     private readonly Engine engine;
     // Room for a few walks at once from the start, so the first walks grow no lists.
-    private readonly List<TweenState> running = new(4);
-    private readonly List<TweenState> snapshot = new(4);
-    private readonly Stack<TweenState> spare = new(4);
-    private readonly List<TweenState> retiring = new(4);
-    private readonly Predicate<TweenState> retire;
-    private bool advancing;
+    private readonly RunningRecords<TweenState> records = new(4);
 
-    internal TweenRunner(Engine engine)
-    {
-        this.engine = engine;
-        retire = Retire;
-    }
+    internal TweenRunner(Engine engine) => this.engine = engine;
 
-    public int Count => running.Count;
+    public int Count => records.Count;
 
     public Tween MoveTo(SceneObject target, Vector3 point, float speed)
     {
@@ -57,7 +48,7 @@ public sealed class TweenRunner
     /// <summary>Stops the tweens moving an object, without running their completions.</summary>
     public void Kill(SceneObject target)
     {
-        foreach (var t in running)
+        foreach (var t in records.Running)
         {
             if (t.Target == target)
             {
@@ -65,16 +56,13 @@ public sealed class TweenRunner
             }
         }
 
-        running.RemoveAll(retire);
+        records.RemoveFinished();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Advance(double deltaTime)
     {
-        advancing = true;
-        snapshot.Clear();
-        snapshot.AddRange(running);
-        foreach (var t in snapshot)
+        foreach (var t in records.BeginPass())
         {
             if (t.IsFinished)
             {
@@ -105,16 +93,7 @@ public sealed class TweenRunner
             }
         }
 
-        snapshot.Clear();
-        advancing = false;
-        running.RemoveAll(retire);
-        foreach (var t in retiring)
-        {
-            t.End();
-            spare.Push(t);
-        }
-
-        retiring.Clear();
+        records.EndPass();
     }
 
     internal void RemoveFor(SceneObject destroyed) => Kill(destroyed);
@@ -127,34 +106,13 @@ public sealed class TweenRunner
         }
     }
 
-    private TweenState Take() => spare.TryPop(out var kept) ? kept : new TweenState();
+    private TweenState Take() => records.Take();
 
     private Tween Begin(TweenState state, SceneObject target, float speed)
     {
         state.Begin(target, target.Position, speed);
-        running.Add(state);
+        records.Add(state);
         return new Tween(state);
-    }
-
-    /// <summary>Takes a finished tween's record out of the running ones and keeps it for a later walk (after the pass under way, whose snapshot may still hold it).</summary>
-    private bool Retire(TweenState t)
-    {
-        if (!t.IsFinished)
-        {
-            return false;
-        }
-
-        if (advancing)
-        {
-            retiring.Add(t);
-        }
-        else
-        {
-            t.End();
-            spare.Push(t);
-        }
-
-        return true;
     }
 }
 
@@ -209,7 +167,7 @@ public readonly struct Tween
 }
 
 /// <summary>The runner's record of a walk.</summary>
-internal sealed class TweenState
+internal sealed class TweenState : IRunningRecord
 {
     private Vector3 start;
 
