@@ -41,7 +41,9 @@ internal static class InboundJson
     }
 
     // Nodes are decoded lazily: a string with a lone surrogate escape or broken UTF-8 would
-    // throw only when read. Reading every name and string once here keeps that off the main thread.
+    // throw only when read, and every read of a string or a flag would decode it again, on the
+    // main thread. So each name is read and each string and flag is replaced here by its decoded
+    // value: the game reads a message without allocating, and broken text is refused here.
     private static bool HasOnlyValidText(JsonNode root)
     {
         var pending = new Stack<JsonNode>();
@@ -53,9 +55,14 @@ internal static class InboundJson
                 switch (node)
                 {
                     case JsonObject obj:
-                        foreach (var (_, child) in obj)
+                        for (var i = 0; i < obj.Count; i++)
                         {
-                            if (child is not null)
+                            var child = obj.GetAt(i).Value;
+                            if (Decoded(child) is { } value)
+                            {
+                                obj.SetAt(i, value);
+                            }
+                            else if (child is not null)
                             {
                                 pending.Push(child);
                             }
@@ -63,17 +70,19 @@ internal static class InboundJson
 
                         break;
                     case JsonArray array:
-                        foreach (var child in array)
+                        for (var i = 0; i < array.Count; i++)
                         {
-                            if (child is not null)
+                            var child = array[i];
+                            if (Decoded(child) is { } value)
+                            {
+                                array[i] = value;
+                            }
+                            else if (child is not null)
                             {
                                 pending.Push(child);
                             }
                         }
 
-                        break;
-                    case JsonValue value when value.GetValueKind() == JsonValueKind.String:
-                        _ = value.GetValue<string>();
                         break;
                 }
             }
@@ -85,6 +94,17 @@ internal static class InboundJson
             return false;
         }
     }
+
+    // Numbers stay as the phone wrote them, so their text (and precision) is the game's to read.
+    private static JsonValue? Decoded(JsonNode? node) => node is JsonValue value
+        ? value.GetValueKind() switch
+        {
+            JsonValueKind.String => JsonValue.Create(value.GetValue<string>()),
+            JsonValueKind.True => JsonValue.Create(true),
+            JsonValueKind.False => JsonValue.Create(false),
+            _ => null,
+        }
+        : null;
 
     // Only reached for refused frames: tells a well-formed but too deeply nested frame from
     // broken JSON, so the phone learns which of the two it sent.

@@ -622,7 +622,7 @@ public sealed partial class LanControllerPlatform : ControllerPlatformBase, IAsy
     private byte[] Players() => Wire.Players(live.Values.Select(d => (d.Id, d.Nickname)));
 
     // Caller holds the lock, so every phone gets the frames in the same order.
-    private void SendToAll(byte[] frame)
+    private void SendToAll(ReadOnlyMemory<byte> frame)
     {
         // By index: an enumerator would be allocated on every change of view.
         var devices = live.Values;

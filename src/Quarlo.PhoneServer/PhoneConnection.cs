@@ -53,8 +53,8 @@ internal sealed class PhoneConnection
     /// <summary>The device this connection speaks for, once joined. Written by the platform under its lock.</summary>
     public Device? Device { get; set; }
 
-    /// <summary>Queues a frame; never blocks. A full outbox means the phone stopped reading: it is dropped.</summary>
-    public void Send(byte[] frame)
+    /// <summary>Queues a frame, whose bytes must not change after; never blocks. A full outbox means the phone stopped reading: it is dropped.</summary>
+    public void Send(ReadOnlyMemory<byte> frame)
     {
         if (Volatile.Read(ref closing) == 0 && !outbox.Writer.TryWrite(new Outgoing(frame, null, null)) && !ended)
         {
@@ -65,7 +65,7 @@ internal sealed class PhoneConnection
     /// <summary>Sends a close frame after whatever is queued, then waits briefly for the phone's answer.</summary>
     public void Close(WebSocketCloseStatus status, string reason)
     {
-        if (Interlocked.Exchange(ref closing, 1) == 0 && !outbox.Writer.TryWrite(new Outgoing(null, status, reason)) && !ended)
+        if (Interlocked.Exchange(ref closing, 1) == 0 && !outbox.Writer.TryWrite(new Outgoing(default, status, reason)) && !ended)
         {
             Abort();
         }
@@ -275,7 +275,7 @@ internal sealed class PhoneConnection
         {
             await foreach (var item in outbox.Reader.ReadAllAsync(sendCancel.Token).ConfigureAwait(false))
             {
-                if (item.Frame is not null)
+                if (item.Status is null)
                 {
                     await socket.SendAsync(item.Frame, WebSocketMessageType.Text, endOfMessage: true, sendCancel.Token).ConfigureAwait(false);
                 }
@@ -330,5 +330,5 @@ internal sealed class PhoneConnection
         return node is JsonValue value && value.TryGetValue(out text);
     }
 
-    private readonly record struct Outgoing(byte[]? Frame, WebSocketCloseStatus? Status, string? Reason);
+    private readonly record struct Outgoing(ReadOnlyMemory<byte> Frame, WebSocketCloseStatus? Status, string? Reason);
 }

@@ -16,8 +16,8 @@ internal sealed class StateEntries
     private const int MaxTexts = 64;
     private const int MaxNames = 256;
 
-    private readonly Dictionary<int, string> names = new();
-    private readonly Dictionary<string, Stack<JsonValue>> spare = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> names = new(16);
+    private readonly Dictionary<string, Stack<JsonValue>> spare = new(MaxTexts, StringComparer.Ordinal);
 
     /// <summary>state[key][deviceId] = value; the object is made when missing.</summary>
     public void Set(JsonObject state, string key, int deviceId, string value)
@@ -54,21 +54,28 @@ internal sealed class StateEntries
         return name;
     }
 
-    private JsonValue Take(string text) =>
-        spare.TryGetValue(text, out var nodes) && nodes.TryPop(out var node) ? node : JsonValue.Create(text);
+    private JsonValue Take(string text)
+    {
+        if (spare.TryGetValue(text, out var nodes) && nodes.TryPop(out var node))
+        {
+            return node;
+        }
+
+        // A text's first node: its spare list is made along with it, not when a phone's entry
+        // lets go of it later in the game.
+        if (nodes == null && spare.Count < MaxTexts)
+        {
+            spare[text] = new Stack<JsonValue>(4);
+        }
+
+        return JsonValue.Create(text);
+    }
 
     private void Give(string text, JsonValue node)
     {
-        if (!spare.TryGetValue(text, out var nodes))
+        if (spare.TryGetValue(text, out var nodes))
         {
-            if (spare.Count >= MaxTexts)
-            {
-                return;
-            }
-
-            spare[text] = nodes = new Stack<JsonValue>();
+            nodes.Push(node);
         }
-
-        nodes.Push(node);
     }
 }

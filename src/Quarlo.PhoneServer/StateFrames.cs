@@ -8,17 +8,24 @@ namespace Quarlo.PhoneServer;
 /// Encodes the state frames the phones get after every change, without allocating for a state
 /// that was sent before: the state is written into a reused buffer, and a frame with the same
 /// bytes as an earlier one is that earlier frame. A game moves between few states (whose turn
-/// it is), so the frames sent are nearly always known ones. Not thread-safe: the platform's lock guards it.
+/// it is), so the frames sent are nearly always known ones. A new frame's bytes are cut from a
+/// block made ahead, so the main thread allocates nothing for it either; a frame queued to a slow
+/// phone keeps its block alive after a newer block took over. Not thread-safe: the platform's lock guards it.
 /// </summary>
 internal sealed class StateFrames
 {
     /// <summary>Distinct frames kept; past that they are all forgotten and the set starts again.</summary>
     public const int Capacity = 128;
 
+    // Room for a game's states several times over (a four-phone state is about 200 bytes).
+    internal const int BlockBytes = 16 * 1024;
+
     private readonly ArrayBufferWriter<byte> buffer = new(1024);
     private readonly Utf8JsonWriter writer;
-    private readonly HashSet<byte[]> known = new(Capacity, FrameComparer.Instance);
-    private readonly HashSet<byte[]>.AlternateLookup<ReadOnlySpan<byte>> lookup;
+    private readonly HashSet<ReadOnlyMemory<byte>> known = new(Capacity, FrameComparer.Instance);
+    private readonly HashSet<ReadOnlyMemory<byte>>.AlternateLookup<ReadOnlySpan<byte>> lookup;
+    private byte[] block = new byte[BlockBytes];
+    private int blockUsed;
 
     public StateFrames()
     {
@@ -27,7 +34,7 @@ internal sealed class StateFrames
     }
 
     /// <summary>The frame of this state, byte for byte what <see cref="Wire.State"/> writes. Frames handed out are never changed.</summary>
-    public byte[] Encode(JsonNode? state)
+    public ReadOnlyMemory<byte> Encode(JsonNode? state)
     {
         buffer.ResetWrittenCount();
         writer.Reset(buffer);
@@ -46,24 +53,43 @@ internal sealed class StateFrames
             known.Clear();
         }
 
-        frame = written.ToArray();
+        frame = Keep(written);
         known.Add(frame);
         return frame;
     }
 
-    private sealed class FrameComparer : IEqualityComparer<byte[]>, IAlternateEqualityComparer<ReadOnlySpan<byte>, byte[]>
+    private ReadOnlyMemory<byte> Keep(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > BlockBytes / 4)
+        {
+            return bytes.ToArray();
+        }
+
+        if (blockUsed + bytes.Length > block.Length)
+        {
+            block = new byte[BlockBytes];
+            blockUsed = 0;
+        }
+
+        var kept = block.AsMemory(blockUsed, bytes.Length);
+        bytes.CopyTo(kept.Span);
+        blockUsed += bytes.Length;
+        return kept;
+    }
+
+    private sealed class FrameComparer : IEqualityComparer<ReadOnlyMemory<byte>>, IAlternateEqualityComparer<ReadOnlySpan<byte>, ReadOnlyMemory<byte>>
     {
         public static readonly FrameComparer Instance = new();
 
-        public bool Equals(byte[]? x, byte[]? y) => x.AsSpan().SequenceEqual(y);
+        public bool Equals(ReadOnlyMemory<byte> x, ReadOnlyMemory<byte> y) => x.Span.SequenceEqual(y.Span);
 
-        public int GetHashCode(byte[] frame) => Hash(frame);
+        public int GetHashCode(ReadOnlyMemory<byte> frame) => Hash(frame.Span);
 
-        public bool Equals(ReadOnlySpan<byte> alternate, byte[] other) => alternate.SequenceEqual(other);
+        public bool Equals(ReadOnlySpan<byte> alternate, ReadOnlyMemory<byte> other) => alternate.SequenceEqual(other.Span);
 
         public int GetHashCode(ReadOnlySpan<byte> alternate) => Hash(alternate);
 
-        public byte[] Create(ReadOnlySpan<byte> alternate) => alternate.ToArray();
+        public ReadOnlyMemory<byte> Create(ReadOnlySpan<byte> alternate) => alternate.ToArray();
 
         private static int Hash(ReadOnlySpan<byte> bytes)
         {

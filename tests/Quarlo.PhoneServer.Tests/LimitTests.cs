@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json.Nodes;
 
 namespace Quarlo.PhoneServer.Tests;
 
@@ -33,6 +34,25 @@ public sealed class LimitTests
 
         Assert.Equal(reason, (string)error["reason"]!);
         Assert.Equal((id, "ok"), (server.Messages[0].DeviceId, (string)server.Messages[0].Message["element"]!));
+    }
+
+    [Fact]
+    public async Task A_message_reaches_the_game_with_every_value_as_the_phone_sent_it()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (phone, _, _) = await server.JoinAsync();
+        await using var _ = phone;
+        const string Sent = """{"element":"e\u00e9\"🎉","data":{"pressed":true,"off":false,"n":1.50,"big":123456789012345678901234567890,"none":null,"list":["a",[false,2e3],{"k":"v"}]}}""";
+
+        await phone.SendTextAsync(Sent);
+        await server.PumpUntilAsync(() => server.Messages.Count == 1);
+
+        var message = server.Messages[0].Message;
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(Sent), message));
+        Assert.Equal("eé\"🎉", (string)message["element"]!);
+        Assert.True((bool)message["data"]!["pressed"]!);
+        Assert.Equal("1.50", message["data"]!["n"]!.ToJsonString());
+        Assert.Equal("123456789012345678901234567890", message["data"]!["big"]!.ToJsonString());
     }
 
     [Fact]

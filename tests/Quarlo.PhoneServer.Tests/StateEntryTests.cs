@@ -67,21 +67,25 @@ public sealed class StateEntryTests
             new JsonObject(),
             JsonNode.Parse("""{"view":{"1":"view-1","3":"view-0"},"playerColors":{"1":"#FF0000"}}"""),
             JsonNode.Parse("""{"a":[1,2.5,true,null],"b":"<tag> & \"quotes\" \u00e9"}"""),
+            new JsonObject { ["big"] = new string('x', StateFrames.BlockBytes) },
         ];
         foreach (var state in states)
         {
             var frame = frames.Encode(state);
-            Assert.Equal(Encoding.UTF8.GetString(Wire.State(state)), Encoding.UTF8.GetString(frame));
-            Assert.Same(frame, frames.Encode(state?.DeepClone()));
+            Assert.Equal(Encoding.UTF8.GetString(Wire.State(state)), Encoding.UTF8.GetString(frame.Span));
+            Assert.True(frame.Equals(frames.Encode(state?.DeepClone())), "the frame seen before");
         }
 
-        // More distinct states than are kept: every frame is still right.
+        // More distinct states than are kept, over several blocks: every frame is right, and
+        // frames handed out earlier (perhaps still queued to a phone) keep their bytes.
+        var handedOut = new List<(byte[] Expected, ReadOnlyMemory<byte> Frame)>();
         for (var i = 0; i < StateFrames.Capacity * 2 + 5; i++)
         {
-            var state = new JsonObject { ["view"] = new JsonObject { ["1"] = $"view-{i}" } };
-            Assert.Equal(Wire.State(state), frames.Encode(state));
+            var state = new JsonObject { ["view"] = new JsonObject { ["1"] = $"view-{i}-{new string('v', 150)}" } };
+            handedOut.Add((Wire.State(state), frames.Encode(state)));
         }
 
-        Assert.Equal(Wire.State(states[2]), frames.Encode(states[2]));
+        Assert.All(handedOut, f => Assert.Equal(f.Expected, f.Frame.ToArray()));
+        Assert.Equal(Wire.State(states[2]), frames.Encode(states[2]).ToArray());
     }
 }
