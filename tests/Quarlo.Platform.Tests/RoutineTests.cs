@@ -252,6 +252,75 @@ public sealed class RoutineTests
         Assert.Equal([3, 3, 3], ticks);
     }
 
+    [Theory]
+    [InlineData(0.25)]
+    [InlineData(0.0)]
+    public void A_one_wait_routine_steps_as_the_iterator_it_stands_for_and_reuses_its_steps_once_ended(double seconds)
+    {
+        var (host, _, probe) = TestKit.WithRoot(log);
+        var wait = new WaitSeconds(seconds);
+        var routine = new OneWaitRoutine<List<string>, int>(
+            static l =>
+            {
+                l.Add("reused first");
+                return l.Count;
+            },
+            static (l, noted) => l.Add($"reused last {noted}"));
+        var iterator = new List<string>();
+        var reused = new List<string>();
+
+        var steps = routine.For(reused, wait);
+        probe.StartRoutine(steps);
+        probe.StartRoutine(Iterator());
+        Assert.Equal(["reused first"], reused);
+        for (var i = 0; i < 40; i++)
+        {
+            host.Step();
+            Assert.Equal(iterator.Count, reused.Count);
+        }
+
+        Assert.Equal(["reused first", "reused last 1"], reused);
+        Assert.Same(steps, routine.For(reused, wait));
+
+        IEnumerator Iterator()
+        {
+            iterator.Add("first");
+            yield return wait;
+            iterator.Add("last");
+        }
+    }
+
+    [Fact]
+    public void One_wait_routines_running_at_once_keep_their_own_notes_and_a_stopped_one_is_never_reused()
+    {
+        var (host, _, probe) = TestKit.WithRoot(log);
+        var seen = new List<string>();
+        var next = 0;
+        var routine = new OneWaitRoutine<List<string>, int>(_ => ++next, static (l, noted) => l.Add($"last {noted}"));
+        var wait = new WaitSeconds(0.1);
+
+        var first = routine.For(seen, wait);
+        probe.StartRoutine(first);
+        host.Step(4);
+        var second = routine.For(seen, wait);
+        probe.StartRoutine(second);
+        host.Step(40);
+        Assert.Equal(["last 1", "last 2"], seen);
+
+        var stopped = routine.For(seen, wait);
+        Assert.Contains(stopped, new[] { first, second });
+        probe.StartRoutine(stopped);
+        probe.StopAllRoutines();
+        host.Step(40);
+        var after = routine.For(seen, wait);
+        probe.StartRoutine(after);
+        host.Step(40);
+
+        Assert.NotSame(stopped, after);
+        Assert.NotSame(stopped, routine.For(seen, wait));
+        Assert.Equal(["last 1", "last 2", "last 4"], seen);
+    }
+
     [Fact]
     public void A_step_that_is_not_a_wait_is_refused_with_the_object_named()
     {

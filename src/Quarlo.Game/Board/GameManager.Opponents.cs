@@ -85,62 +85,74 @@ public sealed partial class GameManager
     // Each routine belongs to the turn in which it was scheduled. One that wakes after a later
     // end-of-move resolution (the game completed, or the driver was paused before it could
     // cancel) does nothing: it would throw or choose for a turn that is no longer its own.
-    private IEnumerator AiRollTheDice(float delay)
-    {
-        var turnOf = Resolutions;
-        AiRollTheDiceRunning = true;
-        yield return Wait(delay);
-        AiRollTheDiceRunning = false;
-        if (turnOf != Resolutions)
+    // They run every computer turn, so their steps are reused rather than made by iterator methods.
+    private IEnumerator AiRollTheDice(float delay) => AiRollTheDiceSteps.For(this, Wait(delay));
+
+    private IEnumerator AiCheckForMove(float delay) => AiCheckForMoveSteps.For(this, Wait(delay));
+
+    private IEnumerator RestartIaBrain(float delay) => RestartIaBrainSteps.For(this, Wait(delay));
+
+    private static readonly OneWaitRoutine<GameManager, int> AiRollTheDiceSteps = new(
+        static m =>
         {
-            yield break;
-        }
-
-        DiceRoll();
-        aiMove = true;
-    }
-
-    private IEnumerator AiCheckForMove(float delay)
-    {
-        var turnOf = Resolutions;
-        AiCheckForMoveRunning = true;
-        yield return Wait(delay);
-        AiCheckForMoveRunning = false;
-        if (turnOf != Resolutions)
+            m.AiRollTheDiceRunning = true;
+            return m.Resolutions;
+        },
+        static (m, turnOf) =>
         {
-            yield break;
-        }
+            m.AiRollTheDiceRunning = false;
+            if (turnOf == m.Resolutions)
+            {
+                m.DiceRoll();
+                m.aiMove = true;
+            }
+        });
 
-        switch (playerTurn)
+    private static readonly OneWaitRoutine<GameManager, int> AiCheckForMoveSteps = new(
+        static m =>
         {
-            case "RED":
-                RedAiMove();
-                break;
-            case "GREEN":
-                GreenAiMove();
-                break;
-            case "BLUE":
-                BlueAiMove();
-                break;
-            case "YELLOW":
-                YellowAiMove();
-                break;
-        }
-    }
-
-    private IEnumerator RestartIaBrain(float delay)
-    {
-        var turnOf = Resolutions;
-        RestartIaBrainRunning = true;
-        yield return Wait(delay);
-        RestartIaBrainRunning = false;
-        if (turnOf != Resolutions)
+            m.AiCheckForMoveRunning = true;
+            return m.Resolutions;
+        },
+        static (m, turnOf) =>
         {
-            yield break;
-        }
+            m.AiCheckForMoveRunning = false;
+            if (turnOf != m.Resolutions)
+            {
+                return;
+            }
 
-        aiHasMove = aiRollTheDice = aiMove = false;
-    }
+            switch (m.playerTurn)
+            {
+                case "RED":
+                    m.RedAiMove();
+                    break;
+                case "GREEN":
+                    m.GreenAiMove();
+                    break;
+                case "BLUE":
+                    m.BlueAiMove();
+                    break;
+                case "YELLOW":
+                    m.YellowAiMove();
+                    break;
+            }
+        });
+
+    private static readonly OneWaitRoutine<GameManager, int> RestartIaBrainSteps = new(
+        static m =>
+        {
+            m.RestartIaBrainRunning = true;
+            return m.Resolutions;
+        },
+        static (m, turnOf) =>
+        {
+            m.RestartIaBrainRunning = false;
+            if (turnOf == m.Resolutions)
+            {
+                m.aiHasMove = m.aiRollTheDice = m.aiMove = false;
+            }
+        });
 
     // The computer's waits are the same every turn: made once.
     private static readonly WaitSeconds AiThrowWait = new(AiThrowDelay);

@@ -80,17 +80,25 @@ public sealed partial class GameManager
         changeOverlap = true;
     }
 
-    /// <summary>0.8 s after a throw: marks the pawns of the colour on turn that may move, or passes the turn.</summary>
-    private IEnumerator PlayersNotInitialized()
-    {
-        playerNotInitializedRunning = true;
-        yield return MarkWait;
+    // Started on every throw, so its steps are reused rather than made by an iterator method.
 
+    /// <summary>0.8 s after a throw: marks the pawns of the colour on turn that may move, or passes the turn.</summary>
+    private IEnumerator PlayersNotInitialized() => PlayersNotInitializedSteps.For(this, MarkWait);
+
+    private static readonly OneWaitRoutine<GameManager, bool> PlayersNotInitializedSteps = new(
+        static m => m.playerNotInitializedRunning = true,
+        static (m, _) =>
+        {
+            m.MarkMovablePawns();
+            m.playerNotInitializedRunning = false;
+        });
+
+    private void MarkMovablePawns()
+    {
         var colour = TurnColour();
         if (colour < 0)
         {
-            playerNotInitializedRunning = false;
-            yield break;
+            return;
         }
 
         for (var k = 1; k <= 4; k++)
@@ -105,8 +113,7 @@ public sealed partial class GameManager
         {
             if (BorderOf(PawnTable.Pawn(colour, k)).ActiveInHierarchy)
             {
-                playerNotInitializedRunning = false;
-                yield break;
+                return;
             }
         }
 
@@ -120,8 +127,6 @@ public sealed partial class GameManager
             playerTurn = next;
             InitializeDice();
         }
-
-        playerNotInitializedRunning = false;
     }
 
     /// <summary>Brings the pawns of the colour on turn to the front, pawn 1 on top.</summary>
@@ -350,7 +355,7 @@ public sealed partial class GameManager
         }
 
         Span<int> captured = stackalloc int[PawnTable.PawnCount];
-        var count = MoveRules.Captures(board, moverColour, currentPlayer, FieldOf, captured);
+        var count = MoveRules.Captures(board, moverColour, currentPlayer, FieldOfPawn, captured);
         foreach (var pawn in captured[..count])
         {
             SoundManager.dismissalAudioSource?.Play();
@@ -360,6 +365,9 @@ public sealed partial class GameManager
             playerTurn = PawnTable.Colours[moverColour].Turn;
         }
     }
+
+    // Made with the type rather than at the first capture of a game.
+    private static readonly Func<int, string> FieldOfPawn = FieldOf;
 
     private static string FieldOf(int pawn) => PawnTracker.FieldName(pawn);
 }

@@ -210,3 +210,69 @@ public sealed class RoutineScheduler
         }
     }
 }
+
+/// <summary>
+/// A routine of one wait between two steps, for routines started every turn: an iterator method
+/// makes a new object each time it is called, while these steps are reused once they end.
+/// <c>first</c> runs as the routine starts and notes what <c>last</c> needs after the wait.
+/// Steps of a routine stopped before its end are left to the collector, never reused.
+/// </summary>
+public sealed class OneWaitRoutine<TOwner, TNote>
+{
+    private readonly Func<TOwner, TNote> first;
+    private readonly Action<TOwner, TNote> last;
+    private readonly Stack<Steps> spare = new();
+
+    public OneWaitRoutine(Func<TOwner, TNote> first, Action<TOwner, TNote> last)
+    {
+        this.first = first;
+        this.last = last;
+    }
+
+    /// <summary>The steps to start, for this owner, with this wait (a <see cref="WaitSeconds"/>, an <see cref="IWaitable"/>, or null for the next frame).</summary>
+    public IEnumerator For(TOwner owner, object? wait)
+    {
+        var steps = spare.TryPop(out var reused) ? reused : new Steps(this);
+        steps.Arm(owner, wait);
+        return steps;
+    }
+
+    private sealed class Steps(OneWaitRoutine<TOwner, TNote> routine) : IEnumerator
+    {
+        private TOwner owner = default!;
+        private TNote note = default!;
+        private object? wait;
+        private int stage;
+
+        public object? Current => stage == 1 ? wait : null;
+
+        public void Arm(TOwner owner, object? wait)
+        {
+            this.owner = owner;
+            this.wait = wait;
+            note = default!;
+            stage = 0;
+        }
+
+        public bool MoveNext()
+        {
+            switch (stage)
+            {
+                case 0:
+                    stage = 1;
+                    note = routine.first(owner);
+                    return true;
+                case 1:
+                    stage = 2;
+                    routine.last(owner, note);
+                    (owner, note, wait) = (default!, default!, null);
+                    routine.spare.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+}
