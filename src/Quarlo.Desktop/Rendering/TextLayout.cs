@@ -20,7 +20,8 @@ internal sealed class TextLayout
     /// <param name="capacity">Glyphs the buffers take before they grow.</param>
     public TextLayout(int capacity = 0)
     {
-        lines = new LayoutLine[capacity > 0 ? 2 : 0];
+        // Most texts take a line or two; room for a few more keeps a reused layout from growing mid-game.
+        lines = new LayoutLine[capacity > 0 ? 8 : 0];
         glyphs = new PlacedGlyph[capacity];
     }
 

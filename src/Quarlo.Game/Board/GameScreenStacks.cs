@@ -22,7 +22,6 @@ internal sealed class PawnStacks : Behaviour
     /// <summary>How far each pawn under the top one is drawn from the one above it, at most.</summary>
     private const float FanStep = 10f;
 
-    private static readonly string[] Counts = ["", "", "×2", "×3", "×4"];
 
     private readonly StackedPawn[] pawns;
     private readonly Vector2[] fieldCentres;
@@ -151,6 +150,15 @@ internal sealed class PawnStacks : Behaviour
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
+    // Literals, not a table: the first stack of a game then makes nothing.
+    private static string CountText(int count) => count switch
+    {
+        2 => "×2",
+        3 => "×3",
+        4 => "×4",
+        _ => "",
+    };
+
     /// <summary>Lays out every stack from where the pawns stand now.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Arrange()
@@ -250,9 +258,9 @@ internal sealed class PawnStacks : Behaviour
             }
 
             var badge = r == 0 && n >= 2;
-            if (badge && !ReferenceEquals(p.Count.Value, Counts[n]))
+            if (badge && !ReferenceEquals(p.Count.Value, CountText(n)))
             {
-                p.Count.Value = Counts[n];
+                p.Count.Value = CountText(n);
             }
 
             if (p.Badge.ActiveSelf != badge)

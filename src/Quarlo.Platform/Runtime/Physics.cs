@@ -153,7 +153,10 @@ public sealed class Physics
     private readonly Dictionary<long, List<TriggerShape>> cells = new();
     private readonly List<TriggerShape> everywhere = new();
     private int stamp;
-    private readonly List<ITriggerHandler> handlers = new();
+
+    // Sized ahead: an object meeting its first contact of a game must not grow it.
+    private readonly List<ITriggerHandler> handlers = new(8);
+
     private ITriggerHandler[] handlerBuffer = new ITriggerHandler[4];
     private int delivering;
 

@@ -121,7 +121,8 @@ public sealed class Button : Component
 /// <summary>Boolean parameters that drive an object's animation.</summary>
 public class Animator : Behaviour
 {
-    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    // Sized ahead: an object's first parameter is often set mid-game.
+    private readonly Dictionary<string, bool> bools = new(4, StringComparer.Ordinal);
 
     public void SetBool(string name, bool value) => bools[name] = value;
 
