@@ -86,13 +86,13 @@ public sealed partial class GameManager
     // end-of-move resolution (the game completed, or the driver was paused before it could
     // cancel) does nothing: it would throw or choose for a turn that is no longer its own.
     // They run every computer turn, so their steps are reused rather than made by iterator methods.
-    private IEnumerator AiRollTheDice(float delay) => AiRollTheDiceSteps.For(this, Wait(delay));
+    private IEnumerator AiRollTheDice(float delay) => aiRollTheDiceSteps.For(this, Wait(delay));
 
-    private IEnumerator AiCheckForMove(float delay) => AiCheckForMoveSteps.For(this, Wait(delay));
+    private IEnumerator AiCheckForMove(float delay) => aiCheckForMoveSteps.For(this, Wait(delay));
 
-    private IEnumerator RestartIaBrain(float delay) => RestartIaBrainSteps.For(this, Wait(delay));
+    private IEnumerator RestartIaBrain(float delay) => restartIaBrainSteps.For(this, Wait(delay));
 
-    private static readonly OneWaitRoutine<GameManager, int> AiRollTheDiceSteps = new(
+    private readonly OneWaitRoutine<GameManager, int> aiRollTheDiceSteps = new(
         static m =>
         {
             m.AiRollTheDiceRunning = true;
@@ -108,7 +108,7 @@ public sealed partial class GameManager
             }
         });
 
-    private static readonly OneWaitRoutine<GameManager, int> AiCheckForMoveSteps = new(
+    private readonly OneWaitRoutine<GameManager, int> aiCheckForMoveSteps = new(
         static m =>
         {
             m.AiCheckForMoveRunning = true;
@@ -139,7 +139,7 @@ public sealed partial class GameManager
             }
         });
 
-    private static readonly OneWaitRoutine<GameManager, int> RestartIaBrainSteps = new(
+    private readonly OneWaitRoutine<GameManager, int> restartIaBrainSteps = new(
         static m =>
         {
             m.RestartIaBrainRunning = true;

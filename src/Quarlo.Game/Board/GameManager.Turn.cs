@@ -83,9 +83,9 @@ public sealed partial class GameManager
     // Started on every throw, so its steps are reused rather than made by an iterator method.
 
     /// <summary>0.8 s after a throw: marks the pawns of the colour on turn that may move, or passes the turn.</summary>
-    private IEnumerator PlayersNotInitialized() => PlayersNotInitializedSteps.For(this, MarkWait);
+    private IEnumerator PlayersNotInitialized() => playersNotInitializedSteps.For(this, MarkWait);
 
-    private static readonly OneWaitRoutine<GameManager, bool> PlayersNotInitializedSteps = new(
+    private readonly OneWaitRoutine<GameManager, bool> playersNotInitializedSteps = new(
         static m => m.playerNotInitializedRunning = true,
         static (m, _) =>
         {

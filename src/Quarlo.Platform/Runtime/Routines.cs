@@ -216,6 +216,7 @@ public sealed class RoutineScheduler
 /// makes a new object each time it is called, while these steps are reused once they end.
 /// <c>first</c> runs as the routine starts and notes what <c>last</c> needs after the wait.
 /// Steps of a routine stopped before its end are left to the collector, never reused.
+/// Used on the main thread of one engine: an owner keeps its own (never a static one).
 /// </summary>
 public sealed class OneWaitRoutine<TOwner, TNote>
 {
