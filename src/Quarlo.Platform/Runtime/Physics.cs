@@ -157,6 +157,9 @@ public sealed class Physics
     // Sized ahead: an object meeting its first contact of a game must not grow it.
     private readonly List<ITriggerHandler> handlers = new(8);
 
+    // Made with the engine rather than at the first contact of a game.
+    private readonly Comparison<(long Key, TriggerShape A, TriggerShape B)> byKey = static (x, y) => x.Key.CompareTo(y.Key);
+
     private ITriggerHandler[] handlerBuffer = new ITriggerHandler[4];
     private int delivering;
 
@@ -318,7 +321,7 @@ public sealed class Physics
             }
 
             // Pairs in order of creation, as a test of every pair in turn would meet them.
-            entering.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+            entering.Sort(byKey);
         }
 
         working.Clear();
@@ -521,7 +524,7 @@ public sealed class Physics
                 {
                     if (cells.TryGetValue(CellKey(x, y), out var list))
                     {
-                        list.Remove(shape);
+                        RemoveFrom(list, shape);
                     }
                 }
             }
@@ -530,7 +533,21 @@ public sealed class Physics
         }
         else
         {
-            everywhere.Remove(shape);
+            RemoveFrom(everywhere, shape);
+        }
+    }
+
+    // By reference, as List.Remove would find it, but without making the type's equality
+    // comparer at the first walk of a game.
+    private static void RemoveFrom(List<TriggerShape> list, TriggerShape shape)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], shape))
+            {
+                list.RemoveAt(i);
+                return;
+            }
         }
     }
 

@@ -25,13 +25,18 @@ internal sealed class RunningRecords<T>
     private readonly Predicate<T> retire;
     private int passes;
 
-    public RunningRecords(int capacity = 0)
+    /// <param name="capacity">Records made ahead, with room for as many running: the first pieces of work of a game then make none.</param>
+    public RunningRecords(int capacity = 8)
     {
         running = new(capacity);
         snapshot = new(capacity);
         spare = new(capacity);
         retiring = new(capacity);
         retire = Retire;
+        for (var i = 0; i < capacity; i++)
+        {
+            spare.Push(new T());
+        }
     }
 
     public int Count => running.Count;

@@ -13,8 +13,7 @@ namespace Quarlo.Platform.Runtime;
 public sealed class TweenRunner
 {
     private readonly Engine engine;
-    // Room for a few walks at once from the start, so the first walks grow no lists.
-    private readonly RunningRecords<TweenState> records = new(4);
+    private readonly RunningRecords<TweenState> records = new();
 
     internal TweenRunner(Engine engine) => this.engine = engine;
 
