@@ -61,11 +61,16 @@ internal sealed class StateEntries
             return node;
         }
 
-        // A text's first node: its spare list is made along with it, not when a phone's entry
-        // lets go of it later in the game.
+        // A text's first node: its spare list, and nodes for every other phone the server admits,
+        // are made along with it, rather than mid-game when a phone's entry lets go of it or more
+        // phones show it at once than before.
         if (nodes == null && spare.Count < MaxTexts)
         {
-            spare[text] = new Stack<JsonValue>(4);
+            spare[text] = nodes = new Stack<JsonValue>(Limits.MaxPhones);
+            for (var i = 1; i < Limits.MaxPhones; i++)
+            {
+                nodes.Push(JsonValue.Create(text));
+            }
         }
 
         return JsonValue.Create(text);

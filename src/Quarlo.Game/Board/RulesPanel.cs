@@ -64,17 +64,24 @@ public sealed class RulesPanel : Behaviour
         }
     }
 
-    private IEnumerator Entry()
-    {
-        yield return DelayWait;
-        Object.RequireComponent<Animator>().SetBool(EnterParameter, true);
-        audio.Play();
-    }
+    // Panels come and go with the turns, so their steps are reused rather than made by iterator methods.
+    private IEnumerator Entry() => entrySteps.For(this, DelayWait);
 
-    private IEnumerator Exit()
-    {
-        Object.RequireComponent<Animator>().SetBool(EnterParameter, false);
-        yield return DelayWait;
-        Object.SetActive(false);
-    }
+    private IEnumerator Exit() => exitSteps.For(this, DelayWait);
+
+    private readonly OneWaitRoutine<RulesPanel, bool> entrySteps = new(
+        static _ => false,
+        static (panel, _) =>
+        {
+            panel.Object.RequireComponent<Animator>().SetBool(EnterParameter, true);
+            panel.audio.Play();
+        });
+
+    private readonly OneWaitRoutine<RulesPanel, bool> exitSteps = new(
+        static panel =>
+        {
+            panel.Object.RequireComponent<Animator>().SetBool(EnterParameter, false);
+            return false;
+        },
+        static (panel, _) => panel.Object.SetActive(false));
 }
