@@ -222,12 +222,15 @@ public sealed class OneWaitRoutine<TOwner, TNote>
 {
     private readonly Func<TOwner, TNote> first;
     private readonly Action<TOwner, TNote> last;
-    private readonly Stack<Steps> spare = new();
+    private readonly Stack<Steps> spare = new(2);
 
     public OneWaitRoutine(Func<TOwner, TNote> first, Action<TOwner, TNote> last)
     {
         this.first = first;
         this.last = last;
+
+        // Made with the owner, so its first start allocates nothing either.
+        spare.Push(new Steps(this));
     }
 
     /// <summary>The steps to start, for this owner, with this wait (a <see cref="WaitSeconds"/>, an <see cref="IWaitable"/>, or null for the next frame).</summary>
