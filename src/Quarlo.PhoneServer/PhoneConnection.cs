@@ -37,6 +37,17 @@ internal sealed class PhoneConnection
         RemoteAddress = remoteAddress;
         ConnectionId = connectionId;
         receiveCancel = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+
+        // The outbox's queue doubles as frames wait and keeps its size. Filling it once here, on
+        // the accepting thread, spares the main thread that growth when a burst of state frames
+        // waits deeper than any before, mid-game.
+        while (outbox.Writer.TryWrite(default))
+        {
+        }
+
+        while (outbox.Reader.TryRead(out _))
+        {
+        }
     }
 
     public IPAddress RemoteAddress { get; }
