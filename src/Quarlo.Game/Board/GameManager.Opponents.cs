@@ -92,36 +92,18 @@ public sealed partial class GameManager
 
     private IEnumerator RestartIaBrain(float delay) => restartIaBrainSteps.For(this, Wait(delay));
 
-    private readonly OneWaitRoutine<GameManager, int> aiRollTheDiceSteps = new(
+    private readonly OneWaitRoutine<GameManager, int> aiRollTheDiceSteps = TurnStep(
+        static (m, waiting) => m.AiRollTheDiceRunning = waiting,
         static m =>
         {
-            m.AiRollTheDiceRunning = true;
-            return m.Resolutions;
-        },
-        static (m, turnOf) =>
-        {
-            m.AiRollTheDiceRunning = false;
-            if (turnOf == m.Resolutions)
-            {
-                m.DiceRoll();
-                m.aiMove = true;
-            }
+            m.DiceRoll();
+            m.aiMove = true;
         });
 
-    private readonly OneWaitRoutine<GameManager, int> aiCheckForMoveSteps = new(
+    private readonly OneWaitRoutine<GameManager, int> aiCheckForMoveSteps = TurnStep(
+        static (m, waiting) => m.AiCheckForMoveRunning = waiting,
         static m =>
         {
-            m.AiCheckForMoveRunning = true;
-            return m.Resolutions;
-        },
-        static (m, turnOf) =>
-        {
-            m.AiCheckForMoveRunning = false;
-            if (turnOf != m.Resolutions)
-            {
-                return;
-            }
-
             switch (m.playerTurn)
             {
                 case "RED":
@@ -139,18 +121,23 @@ public sealed partial class GameManager
             }
         });
 
-    private readonly OneWaitRoutine<GameManager, int> restartIaBrainSteps = new(
-        static m =>
+    private readonly OneWaitRoutine<GameManager, int> restartIaBrainSteps = TurnStep(
+        static (m, waiting) => m.RestartIaBrainRunning = waiting,
+        static m => m.aiHasMove = m.aiRollTheDice = m.aiMove = false);
+
+    /// <summary>A computer step: its flag is up while it waits, and it acts only if the turn it was scheduled in is still on.</summary>
+    private static OneWaitRoutine<GameManager, int> TurnStep(Action<GameManager, bool> running, Action<GameManager> act) => new(
+        m =>
         {
-            m.RestartIaBrainRunning = true;
+            running(m, true);
             return m.Resolutions;
         },
-        static (m, turnOf) =>
+        (m, turnOf) =>
         {
-            m.RestartIaBrainRunning = false;
+            running(m, false);
             if (turnOf == m.Resolutions)
             {
-                m.aiHasMove = m.aiRollTheDice = m.aiMove = false;
+                act(m);
             }
         });
 
