@@ -81,7 +81,6 @@ public sealed partial class GameManager
     }
 
     // Started on every throw, so its steps are reused rather than made by an iterator method.
-
     /// <summary>0.8 s after a throw: marks the pawns of the colour on turn that may move, or passes the turn.</summary>
     private IEnumerator PlayersNotInitialized() => playersNotInitializedSteps.For(this, MarkWait);
 
