@@ -38,11 +38,12 @@ internal static class Program
         {
             // While the window opens, workers make what the first frames would: the typeface
             // with the glyphs the screens show (rasterised, waiting for their upload), the
-            // sounds' code, the QR encoder's, the reading of a press, the game screen's art and
-            // its composing code.
+            // bindings of native calls made late, the sounds' code, the QR encoder's, the
+            // reading of a press, the game screen's art and its composing code.
             texts = Task.Run(TextsAhead);
             _ = Task.Run(static () =>
             {
+                NativeBindings.BindAhead();
                 Quarlo.Game.Link.SoundSynth.Warm();
                 Quarlo.Game.Link.QrPicture.Warm();
                 Quarlo.Platform.Controller.ControllerPlatformBase.PrepareButtonPath();

@@ -11,7 +11,7 @@ namespace Quarlo.Desktop.Rendering;
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<int, Entry> entries = new();
-    private readonly List<int> expired = new();
+    private readonly List<int> expired = new(16);
     private readonly PictureCompactor compactor = new();
     private long frame;
 
