@@ -1,86 +1,68 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Quarlo.Platform.Controller;
 
 namespace Quarlo.PhoneServer;
 
 /// <summary>
-/// Sets the per-device entries of the screen state's objects in place. The value node an entry
-/// lets go of is kept for the next entry that takes the same text, and device ids are named
-/// once, so the views and colours of a running game change without allocating.
+/// Sets the per-device entries of the screen state's objects in place. Each device's entry
+/// under a key is one node, made the first time the device gets an entry there, whose text is
+/// then changed in place: a JSON value node cannot take a new value, and one made for a text
+/// shown for the first time mid-game (a view not shown before) would allocate in a steady frame.
+/// The node writes, and copies out, as the plain string it holds.
 /// Not thread-safe: the platform's lock guards it.
 /// </summary>
 internal sealed class StateEntries
 {
-    // Bounds on what is kept; the texts are the game's few view names and colour codes.
-    private const int MaxTexts = 64;
-    private const int MaxNames = 256;
+    // Entries kept at most: a phone has one per key; past that they are all forgotten.
+    private const int MaxEntries = 512;
 
-    private readonly Dictionary<int, string> names = new(16);
-    private readonly Dictionary<string, Stack<JsonValue>> spare = new(MaxTexts, StringComparer.Ordinal);
+    // The type's one converter is all the options need to know.
+    private static readonly JsonTypeInfo<EntryText> TextInfo = JsonMetadataServices.CreateValueInfo<EntryText>(
+        new JsonSerializerOptions { TypeInfoResolver = JsonTypeInfoResolver.Combine() }, new EntryTextConverter());
+
+    private readonly Dictionary<(string Key, int DeviceId), (JsonValue Node, EntryText Text)> entries = new(16);
 
     /// <summary>state[key][deviceId] = value; the object is made when missing.</summary>
     public void Set(JsonObject state, string key, int deviceId, string value)
     {
-        var entries = DeviceStateEntries.EntriesOf(state, key);
-        var name = Name(deviceId);
-        entries.TryGetPropertyValue(name, out var old);
-        var oldText = old is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
-        if (oldText == value)
+        var entriesOf = DeviceStateEntries.EntriesOf(state, key);
+        if (entries.TryGetValue((key, deviceId), out var entry) && entry.Node.Parent == entriesOf)
         {
+            entry.Text.Value = value;
             return;
         }
 
-        entries[name] = Take(value);
-        if (oldText != null && old!.Parent is null)
+        // The device's first entry under the key, or its node was left in an object the state
+        // no longer holds (the whole state or the key's object was replaced since).
+        if (entry.Node == null || entry.Node.Parent != null)
         {
-            Give(oldText, (JsonValue)old);
-        }
-    }
-
-    private string Name(int deviceId)
-    {
-        if (!names.TryGetValue(deviceId, out var name))
-        {
-            if (names.Count >= MaxNames)
+            if (entries.Count >= MaxEntries)
             {
-                names.Clear();
+                entries.Clear();
             }
 
-            name = DeviceStateEntries.Name(deviceId);
-            names[deviceId] = name;
+            var text = new EntryText();
+            entry = (JsonValue.Create(text, TextInfo)!, text);
+            entries[(key, deviceId)] = entry;
         }
 
-        return name;
+        entry.Text.Value = value;
+        entriesOf[DeviceStateEntries.Name(deviceId)] = entry.Node;
     }
 
-    private JsonValue Take(string text)
+    private sealed class EntryText
     {
-        if (spare.TryGetValue(text, out var nodes) && nodes.TryPop(out var node))
-        {
-            return node;
-        }
-
-        // A text's first node: its spare list, and nodes for every other phone the server admits,
-        // are made along with it, rather than mid-game when a phone's entry lets go of it or more
-        // phones show it at once than before.
-        if (nodes == null && spare.Count < MaxTexts)
-        {
-            spare[text] = nodes = new Stack<JsonValue>(Limits.MaxPhones);
-            for (var i = 1; i < Limits.MaxPhones; i++)
-            {
-                nodes.Push(JsonValue.Create(text));
-            }
-        }
-
-        return JsonValue.Create(text);
+        public string Value = "";
     }
 
-    private void Give(string text, JsonValue node)
+    private sealed class EntryTextConverter : JsonConverter<EntryText>
     {
-        if (spare.TryGetValue(text, out var nodes))
-        {
-            nodes.Push(node);
-        }
+        public override EntryText Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            new() { Value = reader.GetString() ?? "" };
+
+        public override void Write(Utf8JsonWriter writer, EntryText value, JsonSerializerOptions options) => writer.WriteStringValue(value.Value);
     }
 }

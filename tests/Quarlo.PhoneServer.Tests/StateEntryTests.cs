@@ -21,6 +21,17 @@ public sealed class StateEntryTests
         ("view", 2, "view-1"),
     ];
 
+    private static readonly Action<IControllerPlatform>[] Replacements =
+    [
+        p => p.SetCustomDeviceStateProperty("view", JsonNode.Parse("""{"1":"view-3"}""")),
+        p => p.SetCustomDeviceStateEntry("view", 2, "view-4"),
+        p => p.SetCustomDeviceStateEntry("view", 1, "view-5"),
+        p => p.SetCustomDeviceState(JsonNode.Parse("""{"view":{"2":"view-0"}}""")),
+        p => p.SetCustomDeviceStateEntry("view", 2, "view-6"),
+        p => p.SetCustomDeviceStateEntry("view", 1, "view-7"),
+        p => p.SetCustomDeviceStateEntry("playerColors", 2, "#00FF00"),
+    ];
+
     [Fact]
     public async Task Entries_change_the_state_in_place_and_every_phone_gets_the_whole_state_as_the_general_path_writes_it()
     {
@@ -51,10 +62,23 @@ public sealed class StateEntryTests
 
         Assert.Equal("""{"view":{"2":"view-1","1":"view-1"},"playerColors":{"2":"#FF0000"},"extra":{"12":"x \u0022quoted\u0022 \u00E9"}}""", platform.GetCustomDeviceState()!.ToJsonString());
 
+        // With the key's object, then the whole state, replaced, entries go into the new objects
+        // and none of the old ones are sent again.
+        foreach (var step in Replacements)
+        {
+            step(platform);
+            step(general);
+            var expected = general.GetCustomDeviceState()!.ToJsonString();
+            Assert.Equal(expected, platform.GetCustomDeviceState()!.ToJsonString());
+            Assert.Equal(expected, (await phone.NextAsync("state"))["state"]!.ToJsonString());
+        }
+
+        Assert.Equal("""{"view":{"2":"view-6","1":"view-7"},"playerColors":{"2":"#00FF00"}}""", platform.GetCustomDeviceState()!.ToJsonString());
+
         // A copy read out is the caller's: changing it changes nothing sent.
         platform.GetCustomDeviceState()!["view"]!["1"] = "changed";
         platform.SetCustomDeviceStateEntry("view", 2, "view-1");
-        Assert.Equal("view-1", (string?)(await phone.NextAsync("state"))["state"]!["view"]!["1"]);
+        Assert.Equal("view-7", (string?)(await phone.NextAsync("state"))["state"]!["view"]!["1"]);
     }
 
     [Fact]
