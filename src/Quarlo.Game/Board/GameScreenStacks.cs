@@ -150,14 +150,11 @@ internal sealed class PawnStacks : Behaviour
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
-    // Literals, not a table: the first stack of a game then makes nothing.
-    private static string CountText(int count) => count switch
-    {
-        2 => "×2",
-        3 => "×3",
-        4 => "×4",
-        _ => "",
-    };
+    // A badge's text by the stack's size. Made with the stacks: a string literal is made where it
+    // is first used, which would be the first stack of a game, mid-game.
+    private readonly string[] countTexts = ["", "", "×2", "×3", "×4"];
+
+    private string CountText(int count) => count < countTexts.Length ? countTexts[count] : "";
 
     /// <summary>Lays out every stack from where the pawns stand now.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
