@@ -33,87 +33,131 @@ internal static class Program
             return 0;
         }
 
-        Task<TextPainter>? texts = null;
-        if (commandLine.ScreenshotPath == null)
+        if (commandLine.ScreenshotPath != null)
         {
-            // While the window opens, workers make what the first frames would: the typeface
-            // with the glyphs the screens show (rasterised, waiting for their upload), the
-            // bindings of native calls made late, the sounds' code, the QR encoder's, the
-            // reading of a press, the game screen's art and its composing code.
-            texts = Task.Run(TextsAhead);
-            _ = Task.Run(static () =>
-            {
-                NativeBindings.BindAhead();
-                Quarlo.Game.Link.SoundSynth.Warm();
-                Quarlo.Game.Link.QrPicture.Warm();
-                Quarlo.Platform.Controller.ControllerPlatformBase.PrepareButtonPath();
-                Quarlo.Game.Link.AirInput.PrepareButtonInput();
-                _ = SendTime(System.Text.Json.Nodes.JsonNode.Parse("""{"data":{"t":0}}""")!);
-                Quarlo.Game.Board.GameArt.Prepare();
-                Quarlo.Game.Board.GameScreen.Warm();
-            });
+            using var hidden = GameWindow.Open(new WindowOptions { Hidden = true }, out var hiddenError);
+            return hidden == null ? NoWindow(hiddenError) : Screenshot(hidden, commandLine);
         }
 
-        var options = commandLine.ScreenshotPath == null && commandLine.SizeGiven
-            ? new WindowOptions { Width = commandLine.Width, Height = commandLine.Height }
-            : new WindowOptions { Hidden = commandLine.ScreenshotPath != null };
+        if (!GameWindow.DisplayReachable(out var displayError))
+        {
+            return NoWindow(displayError);
+        }
+
+        // While the window opens, workers make what the first frames would: the typeface
+        // with the glyphs the screens show (rasterised, waiting for their upload), the QR
+        // encoder's code (the code is shown as soon as the server is up), the bindings of
+        // native calls made late, the sounds' code, the reading of a press, the game screen's
+        // art and its composing code. Another starts the phone server and loads the start
+        // screen, which touch no window.
+        var texts = Task.Run(TextsAhead);
+        _ = Task.Run(static () =>
+        {
+            Quarlo.Game.Link.QrPicture.Warm();
+            NativeBindings.BindAhead();
+            Quarlo.Game.Link.SoundSynth.Warm();
+            Quarlo.Platform.Controller.ControllerPlatformBase.PrepareButtonPath();
+            Quarlo.Game.Link.AirInput.PrepareButtonInput();
+            _ = SendTime(System.Text.Json.Nodes.JsonNode.Parse("""{"data":{"t":0}}""")!);
+            Quarlo.Game.Board.GameArt.Prepare();
+            Quarlo.Game.Board.GameScreen.Warm();
+        });
+        var session = Task.Run(() => Session.Start(commandLine.Port));
+
+        var options = commandLine.SizeGiven ? new WindowOptions { Width = commandLine.Width, Height = commandLine.Height } : new WindowOptions();
         using var window = GameWindow.Open(options, out var windowError);
-        if (window == null)
-        {
-            Console.Error.WriteLine($"Quarlo: cannot open the game window: {windowError}.");
-            return ExitNoWindow;
-        }
-
-        return commandLine.ScreenshotPath != null ? Screenshot(window, commandLine) : Play(window, commandLine.Port, texts!.GetAwaiter().GetResult());
+        using var started = session.GetAwaiter().GetResult();
+        return window == null ? NoWindow(windowError) : Play(window, started, texts.GetAwaiter().GetResult());
     }
 
-    private static int Play(GameWindow window, int port, TextPainter texts)
+    private static int NoWindow(string? error)
     {
-        var audio = RaylibAudioOutput.OpenOrSilent(Console.Error);
-        var platform = new LanControllerPlatform(new PhoneServerOptions { Port = port, Output = TextWriter.Null });
-        using var pictures = new ServerPictureLoader(platform);
-        var engine = new Engine(new EngineOptions
+        Console.Error.WriteLine($"Quarlo: cannot open the game window: {error}.");
+        return ExitNoWindow;
+    }
+
+    /// <summary>
+    /// What a game runs on besides the window: the phone server (started as it is made: it
+    /// compiles and binds on workers, and the start screen waits for its ready event), the
+    /// sound output and the engine with the start screen loaded. Disposing stops them.
+    /// </summary>
+    private sealed class Session : IDisposable
+    {
+        private Session(LanControllerPlatform platform, ServerPictureLoader pictures, IAudioOutput audio, Engine engine)
         {
-            Clock = new RealClock(),
-            Audio = audio,
-            Preferences = Preferences.Open(Preferences.DefaultPath(), Console.Error),
-            Pictures = pictures,
-        });
-        // The console tells where phones join in lines of its own, with the code on one by itself.
-        platform.Ready += code => PrintJoin(platform, code);
-        try
+            Platform = platform;
+            Pictures = pictures;
+            Audio = audio;
+            Engine = engine;
+        }
+
+        public LanControllerPlatform Platform { get; }
+
+        public ServerPictureLoader Pictures { get; }
+
+        public IAudioOutput Audio { get; }
+
+        public Engine Engine { get; }
+
+        public static Session Start(int port)
         {
-            QuarloScreens.Register(engine, platform);
-            engine.LoadScreenNow(QuarloScreens.StartScreen);
-            using var host = new DesktopHost(window, engine, new SceneRenderer(texts));
-            PrepareAhead(host.Renderer);
-            using var trace = FrameTrace.FromEnvironment();
-            if (trace != null)
-            {
-                host.Trace = trace;
-                host.IsReady = () => platform.IsReady;
-                platform.Message += (_, message) => TraceSendTime(trace, message);
-            }
+            var platform = new LanControllerPlatform(new PhoneServerOptions { Port = port, Output = TextWriter.Null });
 
-            // A phone's event starts the next frame at once instead of waiting out the pacer.
-            platform.Queued = host.Wake;
-
-            // Ctrl+C in the console and a termination request close the window like Escape does.
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Close(c, host));
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Close(c, host));
-
-            // The server starts beside the first frames (it compiles and binds on workers); the
-            // start screen waits for the platform's ready event.
+            // The console tells where phones join in lines of its own, with the code on one by itself.
+            platform.Ready += code => PrintJoin(platform, code);
             StartPhoneServer(platform);
-            host.Run();
-        }
-        finally
-        {
-            engine.Shutdown();
-            StopPhoneServer(platform);
-            (audio as IDisposable)?.Dispose();
+            var pictures = new ServerPictureLoader(platform);
+            var audio = RaylibAudioOutput.OpenOrSilent(Console.Error);
+            var engine = new Engine(new EngineOptions
+            {
+                Clock = new RealClock(),
+                Audio = audio,
+                Preferences = Preferences.Open(Preferences.DefaultPath(), Console.Error),
+                Pictures = pictures,
+            });
+            var session = new Session(platform, pictures, audio, engine);
+            try
+            {
+                QuarloScreens.Register(engine, platform);
+                engine.LoadScreenNow(QuarloScreens.StartScreen);
+                return session;
+            }
+            catch
+            {
+                session.Dispose();
+                throw;
+            }
         }
 
+        public void Dispose()
+        {
+            Engine.Shutdown();
+            StopPhoneServer(Platform);
+            Pictures.Dispose();
+            (Audio as IDisposable)?.Dispose();
+        }
+    }
+
+    private static int Play(GameWindow window, Session session, TextPainter texts)
+    {
+        var (engine, platform) = (session.Engine, session.Platform);
+        using var host = new DesktopHost(window, engine, new SceneRenderer(texts));
+        PrepareAhead(host.Renderer);
+        using var trace = FrameTrace.FromEnvironment();
+        if (trace != null)
+        {
+            host.Trace = trace;
+            host.IsReady = () => platform.IsReady;
+            platform.Message += (_, message) => TraceSendTime(trace, message);
+        }
+
+        // A phone's event starts the next frame at once instead of waiting out the pacer.
+        platform.Queued = host.Wake;
+
+        // Ctrl+C in the console and a termination request close the window like Escape does.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Close(c, host));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Close(c, host));
+        host.Run();
         return 0;
     }
 

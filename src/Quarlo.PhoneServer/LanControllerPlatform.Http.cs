@@ -2,6 +2,7 @@ using System.Collections.Frozen;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
@@ -80,6 +81,10 @@ public sealed partial class LanControllerPlatform
         await output.FlushAsync(cancellationToken).ConfigureAwait(false);
         Volatile.Write(ref joinLinks, offered.Select(Link).ToList());
         Volatile.Write(ref joinAddresses, offered);
+
+        // The game answers the ready event by setting its state: encoding one here compiles
+        // that path on this worker instead of in the frame that first shows the code.
+        _ = new StateFrames().Encode(new JsonObject { ["view"] = new JsonObject { ["1"] = "view-0" } });
         EnqueueReady(code);
         listening.TrySetResult();
     }

@@ -43,6 +43,13 @@ public sealed class GameWindow : IDisposable
     /// <summary>The window's close button or Escape was pressed (as of the last input poll).</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Whether a window could reach the display (on Linux, the X server); the error says why not.</summary>
+    public static bool DisplayReachable(out string? error)
+    {
+        error = null;
+        return !OperatingSystem.IsLinux() || X11Display.CanConnect(out error);
+    }
+
     /// <summary>Opens the window, or returns null with the reason (no display, no OpenGL).</summary>
     public static GameWindow? Open(WindowOptions options, out string? error)
     {
@@ -52,7 +59,7 @@ public sealed class GameWindow : IDisposable
             return null;
         }
 
-        if (OperatingSystem.IsLinux() && !X11Display.CanConnect(out error))
+        if (!DisplayReachable(out error))
         {
             Volatile.Write(ref open, 0);
             return null;
