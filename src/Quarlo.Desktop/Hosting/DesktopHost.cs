@@ -137,7 +137,7 @@ public sealed class DesktopHost : IDisposable
             presentedAt = Stopwatch.GetTimestamp();
             lastPresent = presentedAt;
             presentedOnce = true;
-            pacer.Presented(presentedAt);
+            pacer.Presented(start);
             presents++;
             CaptureInput();
         }

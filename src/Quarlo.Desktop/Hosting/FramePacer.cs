@@ -4,17 +4,19 @@ namespace Quarlo.Desktop.Hosting;
 
 /// <summary>
 /// Holds frames to a fixed rate after the frame's work, sleeping (not spinning) until the next
-/// frame's deadline. Queued input cuts the wait short: the next frame starts at once, unless a
-/// picture was presented less than a period ago, in which case it starts a period after that
-/// one; the schedule then runs on from the frame that started early. A frame that runs late
-/// starts the schedule over instead of racing to catch up.
+/// frame's deadline. Queued input cuts the wait short: the next frame starts at once, unless
+/// the last frame that presented a picture started less than a period ago, in which case it
+/// starts a period after that one (frames that present are a period apart, as a display's
+/// refreshes are, and the frame's own work does not add to the wait); the schedule then runs
+/// on from the frame that started early. A frame that runs late starts the schedule over
+/// instead of racing to catch up.
 /// </summary>
 public sealed class FramePacer : IDisposable
 {
     private readonly ManualResetEventSlim signal = new(false);
     private readonly long period;
     private long deadline;
-    private long lastPresent;
+    private long lastPresenting;
     private int woken;
 
     public FramePacer(double framesPerSecond = 60)
@@ -26,7 +28,7 @@ public sealed class FramePacer : IDisposable
 
         period = (long)(Stopwatch.Frequency / framesPerSecond);
         deadline = Stopwatch.GetTimestamp() + period;
-        lastPresent = long.MinValue / 2;
+        lastPresenting = long.MinValue / 2;
     }
 
     public TimeSpan Period => Stopwatch.GetElapsedTime(0, period);
@@ -44,8 +46,8 @@ public sealed class FramePacer : IDisposable
     /// <summary>Called as a frame starts, before it hands over input: true when input was queued since the last frame started.</summary>
     public bool TakeWake() => Interlocked.Exchange(ref woken, 0) == 1;
 
-    /// <summary>A picture reached the screen at this time (Stopwatch ticks).</summary>
-    public void Presented(long at) => lastPresent = at;
+    /// <summary>The frame that started at this time (Stopwatch ticks) presented its picture.</summary>
+    public void Presented(long frameStart) => lastPresenting = frameStart;
 
     /// <summary>Waits until the next frame is due.</summary>
     public void Wait()
@@ -61,7 +63,7 @@ public sealed class FramePacer : IDisposable
             }
 
             var input = Volatile.Read(ref woken) == 1;
-            var gate = lastPresent + period;
+            var gate = lastPresenting + period;
             if (input && now >= gate)
             {
                 deadline = now + period;
