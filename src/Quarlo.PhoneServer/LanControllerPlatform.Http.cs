@@ -82,9 +82,11 @@ public sealed partial class LanControllerPlatform
         Volatile.Write(ref joinLinks, offered.Select(Link).ToList());
         Volatile.Write(ref joinAddresses, offered);
 
-        // The game answers the ready event by setting its state: encoding one here compiles
-        // that path on this worker instead of in the frame that first shows the code.
+        // The game answers the ready event by setting its state and listing the phones: encoding
+        // a state and listing them here compiles those paths on this worker instead of in the
+        // frame that first shows the code.
         _ = new StateFrames().Encode(new JsonObject { ["view"] = new JsonObject { ["1"] = "view-0" } });
+        _ = GetControllerDeviceIds();
         EnqueueReady(code);
         listening.TrySetResult();
     }
