@@ -6,8 +6,18 @@ namespace Quarlo.Game.Link;
 /// <summary>Turns a link into a black-on-white QR code picture (with its quiet zone).</summary>
 public static class QrPicture
 {
-    /// <summary>Makes one code for nothing (on any thread), so the first real one does not pay for compiling the encoder.</summary>
-    public static void Warm() => _ = Make("http://192.168.100.100:7480/?code=000000&key=00000000000000000000000000000000");
+    /// <summary>
+    /// Makes codes for nothing (on any thread), so the first real one does not pay for compiling
+    /// the encoder. Three, not one: the encoder's scoring loops are compiled optimised only once
+    /// they have run long enough, and after three codes the first real one takes a fifth of the time.
+    /// </summary>
+    public static void Warm()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            _ = Make("http://192.168.100.100:7480/?code=000000&key=00000000000000000000000000000000");
+        }
+    }
 
     /// <summary>
     /// One pixel a module, drawn crisp: scaled up by the renderer with hard edges, it is sharper
