@@ -48,8 +48,8 @@ internal static class Program
         // with the glyphs the screens show (rasterised, waiting for their upload), the QR
         // encoder's code (the code is shown as soon as the server is up), the bindings of
         // native calls made late, the sounds' code, the reading of a press, the game screen's
-        // art and its composing code. Another starts the phone server and loads the start
-        // screen, which touch no window.
+        // art, and the code of the way into a game (played once without a window). Another
+        // starts the phone server and loads the start screen, which touch no window.
         var texts = Task.Run(TextsAhead);
         _ = Task.Run(static () =>
         {
@@ -60,7 +60,7 @@ internal static class Program
             Quarlo.Game.Link.AirInput.PrepareButtonInput();
             _ = SendTime(System.Text.Json.Nodes.JsonNode.Parse("""{"data":{"t":0}}""")!);
             Quarlo.Game.Board.GameArt.Prepare();
-            Quarlo.Game.Board.GameScreen.Warm();
+            QuarloScreens.Warm();
         });
         var session = Task.Run(() => Session.Start(commandLine.Port));
 

@@ -19,12 +19,6 @@ public static class GameScreen
         }
     }
 
-    /// <summary>
-    /// Composes a screen and throws it away, on any thread: the first load of the screen then
-    /// runs code already compiled instead of compiling it inside its frame.
-    /// </summary>
-    public static void Warm() => _ = Compose();
-
     /// <summary>The screen's root objects and its game manager, not yet in an engine.</summary>
     internal static GameScene Compose() => new GameScreenComposer().Compose();
 }
