@@ -82,10 +82,13 @@ public sealed partial class LanControllerPlatform
         Volatile.Write(ref joinLinks, offered.Select(Link).ToList());
         Volatile.Write(ref joinAddresses, offered);
 
-        // The game answers the ready event by setting its state and listing the phones: encoding
-        // a state and listing them here compiles those paths on this worker instead of in the
-        // frame that first shows the code.
-        _ = new StateFrames().Encode(new JsonObject { ["view"] = new JsonObject { ["1"] = "view-0" } });
+        // The game answers the ready event by setting its state and listing the phones, and the
+        // first phone's join by setting its entries: doing each once here, on a state of its own,
+        // compiles those paths on this worker instead of in the frames that show the code and
+        // the lobby.
+        var warm = new JsonObject();
+        new StateEntries().Set(warm, "view", 1, "view-0");
+        _ = new StateFrames().Encode(warm);
         _ = GetControllerDeviceIds();
         EnqueueReady(code);
         listening.TrySetResult();
