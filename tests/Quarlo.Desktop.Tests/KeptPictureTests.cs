@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarlo.Desktop.Hosting;
+using Quarlo.Desktop.Rendering;
 using Quarlo.Platform.Runtime;
 using Xunit.Abstractions;
 
@@ -9,18 +10,63 @@ namespace Quarlo.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class KeptPictureTests(WindowFixture fixture, ITestOutputHelper output)
 {
-    public static TheoryData<string> Changes => new()
-    {
+    private static readonly string[] ChangeNames =
+    [
         "move", "recolour", "text", "switch off", "switch on", "reorder", "spawn", "destroy", "fill", "opacity", "sprite",
-    };
+    ];
+
+    /// <summary>Every change, with the picture kept in the window's back buffer (a software renderer) and in a texture (a GPU).</summary>
+    public static TheoryData<string, bool> Changes
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (var change in ChangeNames)
+            {
+                data.Add(change, true);
+                data.Add(change, false);
+            }
+
+            return data;
+        }
+    }
+
+    [Fact]
+    public void The_virtual_display_keeps_the_picture_in_the_window()
+    {
+        // The test display is Mesa's software renderer, where a present copies only what changed.
+        Assert.NotNull(fixture.Window.PartialPresent);
+        Assert.True(PartialPresent.IsSoftware(fixture.Window.PartialPresent!.Renderer));
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 19.1.7, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 17.0.6, DRM 3.54)", false)]
+    public void Only_software_renderers_present_parts_of_the_window(string renderer, bool partial) =>
+        Assert.Equal(partial, PartialPresent.IsSoftware(renderer));
+
+    [Fact]
+    public void The_copy_extension_is_found_by_its_whole_name() =>
+        Assert.Equal(
+            [true, false, false],
+            new[] { "GLX_ARB_create_context GLX_MESA_copy_sub_buffer GLX_SGI_make_current_read", "GLX_MESA_copy_sub_buffer_x", null }
+                .Select(list => PartialPresent.HasExtension(list, "GLX_MESA_copy_sub_buffer")));
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void After_a_change_the_kept_picture_and_the_window_are_the_full_redraw_pixel_for_pixel(string change)
+    public void After_a_change_the_kept_picture_and_the_window_are_the_full_redraw_pixel_for_pixel(string change, bool inWindow)
     {
         var scene = TestScene.Load();
         var engine = scene.Engine;
         using var host = new DesktopHost(fixture.Window, engine);
+        if (!inWindow)
+        {
+            host.Renderer.PaintsIntoWindow = null;
+        }
+
         host.RunFrame();
         host.RunFrame();
         var painted = host.Renderer.PixelsPainted;
@@ -34,7 +80,14 @@ public sealed class KeptPictureTests(WindowFixture fixture, ITestOutputHelper ou
         output.WriteLine($"{change}: {repainted} of {fullScreen} pixels painted again");
         Assert.InRange(repainted, 1, fullScreen - 1);
 
-        var kept = Shot.From(host.CaptureKept(), Path.Combine(WindowFixture.ScreenshotDirectory, $"kept-{change.Replace(' ', '-')}.png"));
+        var kept = Shot.From(host.CaptureKept(), Path.Combine(WindowFixture.ScreenshotDirectory, $"kept-{change.Replace(' ', '-')}-{(inWindow ? "window" : "texture")}.png"));
+        if (inWindow)
+        {
+            // What the display shows: only the changed regions were copied there.
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            Assert.Equal(0, kept.Differing(Shot.FromDisplay((int)at.X, (int)at.Y, fixture.Window.Width, fixture.Window.Height)));
+        }
+
         var redrawn = Shot.From(host.CaptureWindow());
         Assert.Equal(0, kept.Differing(redrawn));
 
@@ -47,6 +100,9 @@ public sealed class KeptPictureTests(WindowFixture fixture, ITestOutputHelper ou
     {
         var scene = TestScene.Load();
         using var host = new DesktopHost(fixture.Window, scene.Engine) { RefreshInterval = TimeSpan.MaxValue };
+
+        // The first frame shows the picture; where the window keeps it, the second paints it once more.
+        host.RunFrame();
         host.RunFrame();
         host.ResetStats();
         var painted = host.Renderer.PixelsPainted;

@@ -60,6 +60,50 @@ internal sealed unsafe class Shot
         }
     }
 
+    /// <summary>What the display server shows in a rectangle of the screen, read from its root window.</summary>
+    public static Shot FromDisplay(int left, int top, int width, int height)
+    {
+        const ulong allPlanes = ulong.MaxValue;
+        const int zPixmap = 2;
+        var x11 = System.Runtime.InteropServices.NativeLibrary.Load("libX11.so.6");
+        T Get<T>(string name) => (T)(object)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, name);
+        var open = (delegate* unmanaged<nint, nint>)Get<nint>("XOpenDisplay");
+        var root = (delegate* unmanaged<nint, nint>)Get<nint>("XDefaultRootWindow");
+        var getImage = (delegate* unmanaged<nint, nint, int, int, uint, uint, ulong, int, byte*>)Get<nint>("XGetImage");
+        var free = (delegate* unmanaged<void*, int>)Get<nint>("XFree");
+        var close = (delegate* unmanaged<nint, int>)Get<nint>("XCloseDisplay");
+        var display = open(0);
+        Assert.NotEqual(0, display);
+        try
+        {
+            var image = getImage(display, root(display), left, top, (uint)width, (uint)height, allPlanes, zPixmap);
+            Assert.True(image != null);
+
+            // XImage: data at 16, bytes per line at 44, bits per pixel at 48 (64-bit layout).
+            var data = *(byte**)(image + 16);
+            var stride = *(int*)(image + 44);
+            Assert.Equal(32, *(int*)(image + 48));
+            var rgb = new byte[width * height * 3];
+            for (var y = 0; y < height; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    var from = data + (y * stride) + (x * 4);
+                    var to = ((y * width) + x) * 3;
+                    (rgb[to], rgb[to + 1], rgb[to + 2]) = (from[2], from[1], from[0]);
+                }
+            }
+
+            _ = free(data);
+            _ = free(image);
+            return new Shot(width, height, rgb);
+        }
+        finally
+        {
+            _ = close(display);
+        }
+    }
+
     public Color32 Pixel(int x, int y)
     {
         var i = ((y * Width) + x) * 3;

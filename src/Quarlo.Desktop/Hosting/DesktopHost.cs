@@ -41,6 +41,7 @@ public sealed class DesktopHost : IDisposable
         audio = engine.Audio as RaylibAudioOutput;
         pacer = new FramePacer(framesPerSecond);
         Renderer = renderer;
+        Renderer.PaintsIntoWindow = window.PartialPresent;
         Pointer = new PointerInput(engine);
     }
 
@@ -129,11 +130,10 @@ public sealed class DesktopHost : IDisposable
         Pointer.Viewport = viewport;
         var changed = Renderer.Update(Engine, window.Width, window.Height, viewport, Background, Pointer);
         long presentedAt = 0;
-        if (changed || input || !presentedOnce || Stopwatch.GetElapsedTime(lastPresent, start) >= RefreshInterval)
+        var refresh = !presentedOnce || Stopwatch.GetElapsedTime(lastPresent, start) >= RefreshInterval;
+        if (changed || input || refresh)
         {
-            Raylib.BeginDrawing();
-            Renderer.PresentKept();
-            Raylib.EndDrawing();
+            Renderer.Present(whole: refresh);
             presentedAt = Stopwatch.GetTimestamp();
             lastPresent = presentedAt;
             presentedOnce = true;
@@ -184,6 +184,9 @@ public sealed class DesktopHost : IDisposable
         Renderer.EndFrame();
         CaptureInput();
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+
+        // The capture drew into the window and swapped it.
+        Renderer.WindowLost();
         return image;
     }
 

@@ -29,9 +29,13 @@ public sealed class GameWindow : IDisposable
 {
     private static int open;
 
-    private GameWindow()
+    private GameWindow(PartialPresent? partialPresent)
     {
+        PartialPresent = partialPresent;
     }
+
+    /// <summary>Set when the window can show parts of its back buffer and it pays (a software renderer).</summary>
+    internal PartialPresent? PartialPresent { get; }
 
     public int Width => Raylib.GetScreenWidth();
 
@@ -89,7 +93,9 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Escape);
         error = null;
-        return new GameWindow();
+
+        // A multisampled back buffer is resolved by the swap, so it keeps swapping.
+        return new GameWindow(options.Antialias ? null : PartialPresent.TryCreate());
     }
 
     public void Dispose()

@@ -22,9 +22,16 @@ public sealed class SceneRenderer : IDisposable
     private readonly DrawList direct = new();
     private readonly Regions regions = new();
     private readonly AheadOfUse ahead;
+    private readonly Regions unshown = new();
+    private readonly Regions shown = new();
     private DrawList current = new();
     private DrawList previous = new();
     private RenderTexture2D kept;
+    private PartialPresent? window;
+    private int windowWidth;
+    private int windowHeight;
+    private bool repaintWindow = true;
+    private (int Width, int Height) swappedAt;
     private Viewport keptViewport;
     private Color keptBackground;
     private Viewport viewport;
@@ -74,6 +81,27 @@ public sealed class SceneRenderer : IDisposable
     internal TextPainter Texts => texts;
 
     /// <summary>
+    /// When set, the window's back buffer keeps the picture instead of a texture: regions are
+    /// painted straight into it and a present shows only those (see <see cref="PartialPresent"/>).
+    /// </summary>
+    internal PartialPresent? PaintsIntoWindow
+    {
+        get => window;
+        set
+        {
+            window = value;
+            repaintWindow = true;
+            if (value != null)
+            {
+                DropTarget();
+            }
+        }
+    }
+
+    /// <summary>The window's back buffer was drawn over or swapped: the next update paints it whole.</summary>
+    internal void WindowLost() => repaintWindow = true;
+
+    /// <summary>
     /// Draws the scene into the current target (window or render texture) inside the viewport,
     /// clipped to it. <paramref name="pointerInput"/> gives hover and press highlights.
     /// </summary>
@@ -106,11 +134,11 @@ public sealed class SceneRenderer : IDisposable
     /// Brings the kept picture of the window up to date with the scene: only the regions where
     /// something drawn changed, appeared, went or moved in the drawing order are painted again
     /// (each as a whole, so they come out exactly as a full redraw would). True when anything was
-    /// painted. Call outside any drawing; <see cref="PresentKept"/> then shows it.
+    /// painted. Call outside any drawing; <see cref="Present"/> then shows it.
     /// </summary>
     public bool Update(Engine engine, int width, int height, Viewport into, Color background, PointerInput? pointerInput = null)
     {
-        var full = EnsureTarget(width, height) || into != keptViewport || !Same(background, keptBackground);
+        var full = (window != null ? EnsureWindow(width, height) : EnsureTarget(width, height)) || into != keptViewport || !Same(background, keptBackground);
         keptViewport = into;
         keptBackground = background;
         (previous, current) = (current, previous);
@@ -141,7 +169,15 @@ public sealed class SceneRenderer : IDisposable
         }
 
         viewport = into;
-        Raylib.BeginTextureMode(kept);
+        if (window != null)
+        {
+            Raylib.BeginDrawing();
+        }
+        else
+        {
+            Raylib.BeginTextureMode(kept);
+        }
+
         foreach (var region in regions.Rects)
         {
             // Each region is cleared and painted with everything that reaches into it, in order.
@@ -166,17 +202,83 @@ public sealed class SceneRenderer : IDisposable
             }
 
             Raylib.EndScissorMode();
+            unshown.Add(region);
         }
 
-        Raylib.EndTextureMode();
+        if (window != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+        }
+        else
+        {
+            Raylib.EndTextureMode();
+        }
+
         RegionsPainted += regions.Count;
         PixelsPainted += regions.Area;
         return true;
     }
 
+    /// <summary>
+    /// Shows the kept picture in the window: what was painted since the last present, or all of
+    /// it when <paramref name="whole"/>. Call outside any drawing; input is polled after it, as a
+    /// swap does.
+    /// </summary>
+    public void Present(bool whole)
+    {
+        if (window == null)
+        {
+            Raylib.BeginDrawing();
+            PresentKept();
+            Raylib.EndDrawing();
+            unshown.Clear();
+            return;
+        }
+
+        // The first present at a size swaps: the driver then sizes the back buffer as the window is.
+        if ((windowWidth, windowHeight) != swappedAt)
+        {
+            Raylib.EndDrawing();
+            swappedAt = (windowWidth, windowHeight);
+            repaintWindow = true;
+            unshown.Clear();
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var screen = new PixelRect(0, 0, windowWidth, windowHeight);
+        shown.Clear();
+        if (whole)
+        {
+            shown.Add(screen);
+        }
+        else
+        {
+            foreach (var region in unshown.Rects)
+            {
+                shown.Add(region.Intersect(screen));
+            }
+        }
+
+        if (!window.Show(shown.Rects, windowHeight))
+        {
+            swappedAt = default;
+            repaintWindow = true;
+        }
+
+        unshown.Clear();
+        Raylib.PollInputEvents();
+    }
+
     /// <summary>Copies the kept picture into the current target (the window, inside BeginDrawing).</summary>
     public void PresentKept()
     {
+        if (window != null)
+        {
+            // The window's back buffer is the kept picture already.
+            return;
+        }
+
         if (kept.Id == 0)
         {
             return;
@@ -194,6 +296,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The kept picture read back, rows top to bottom, without alpha. The caller unloads it.</summary>
     public Raylib_cs.Image ReadKept()
     {
+        if (window != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var screen = Raylib.LoadImageFromScreen();
+            Raylib.ImageFormat(ref screen, PixelFormat.UncompressedR8G8B8);
+            return screen;
+        }
+
         var image = Raylib.LoadImageFromTexture(kept.Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
@@ -307,6 +417,16 @@ public sealed class SceneRenderer : IDisposable
             Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
         return true;
+    }
+
+    /// <summary>True when the window's back buffer must be painted whole: first, after a resize, or after it was lost.</summary>
+    private bool EnsureWindow(int width, int height)
+    {
+        var whole = repaintWindow || width != windowWidth || height != windowHeight;
+        windowWidth = width;
+        windowHeight = height;
+        repaintWindow = false;
+        return whole;
     }
 
     private void DropTarget()
