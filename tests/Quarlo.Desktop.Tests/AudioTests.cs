@@ -19,7 +19,8 @@ public sealed partial class AudioTests
             return;
         }
 
-        var conf = Path.Combine(Path.GetTempPath(), $"quarlo-null-audio-{Environment.ProcessId}.conf");
+        // Beside the test binaries, so runs do not leave one behind in the temporary folder each.
+        var conf = Path.Combine(AppContext.BaseDirectory, "null-audio.conf");
         File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         Assert.Equal(0, SetEnv("ALSA_CONFIG_PATH", conf, 1));
     }
